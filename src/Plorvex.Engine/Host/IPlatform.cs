@@ -1,0 +1,44 @@
+namespace Plorvex.Engine;
+
+/// <summary>What a host offers the game beyond the scene: a window title, quitting, audio.</summary>
+public interface IPlatform
+{
+    bool HasWindow { get; }
+    void SetTitle(string title);
+    void Quit();
+    IAudioOutput Audio { get; }
+}
+
+/// <summary>Plays sound clips by resource path; a host without sound answers with <see cref="SilentAudio"/>.</summary>
+public interface IAudioOutput
+{
+    bool IsReady { get; }
+    /// <summary>Starts a one-shot clip at a volume (0..1) and pitch (1 = as recorded).</summary>
+    void PlayOneShot(string clip, float volume, float pitch);
+    /// <summary>Starts (or replaces) the looping music.</summary>
+    void PlayMusic(string clip, float volume);
+    void SetMusicVolume(float volume);
+    void StopMusic();
+    void PauseAll(bool paused);
+}
+
+public sealed class SilentAudio : IAudioOutput
+{
+    public bool IsReady => false;
+    public void PlayOneShot(string clip, float volume, float pitch) { }
+    public void PlayMusic(string clip, float volume) { }
+    public void SetMusicVolume(float volume) { }
+    public void StopMusic() { }
+    public void PauseAll(bool paused) { }
+}
+
+/// <summary>The platform of the headless host: no window, no sound; the title and quit requests are recorded.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public bool HasWindow => false;
+    public string Title = "";
+    public bool QuitRequested;
+    public void SetTitle(string title) => Title = title;
+    public void Quit() => QuitRequested = true;
+    public IAudioOutput Audio { get; } = new SilentAudio();
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+
+namespace Plorvex.Engine;
+
+/// <summary>A circle; under a non-uniform scale the larger scale sets the radius.</summary>
+public sealed class CircleCollider : Collider
+{
+    float m_radius = 0.5f;
+    Vector2 m_offset;
+
+    public float Radius { get => m_radius; set { m_radius = value; MarkDirty(); } }
+    public Vector2 Offset { get => m_offset; set { m_offset = value; MarkDirty(); } }
+
+    internal override void CreateShapes(Matrix3x2 toBody, Vector2 lossyScale, List<Shape> shapes)
+    {
+        float r = m_radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y));
+        if (!(r > 1e-4f)) return;
+        shapes.Add(new CircleShape(r, Density) { Position = Vector2.Transform(m_offset, toBody).ToA() });
+    }
+}

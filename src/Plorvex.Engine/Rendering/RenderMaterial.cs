@@ -1,0 +1,27 @@
+namespace Plorvex.Engine;
+
+public enum BlendMode { Normal, Additive }
+
+/// <summary>
+/// Fill patterns the backend draws over a material's colour, so kinds of object differ by shape as well as
+/// by colour (a colour-blind player must be able to tell them apart).
+/// </summary>
+public enum FillPattern { Solid, Stripes, Dots, Checker, Crosshatch, Waves, Bricks }
+
+/// <summary>How a mesh or line is drawn: colour, an optional texture or pattern, and blending.</summary>
+public sealed class RenderMaterial
+{
+    public string Name = "";
+    public Color Color = Color.White;
+    /// <summary>A texture resource path (e.g. "images/wood"), drawn tinted by <see cref="Color"/>.</summary>
+    public string? Texture;
+    public FillPattern Pattern;
+    /// <summary>Colour of the pattern's marks.</summary>
+    public Color PatternColor = new(1, 1, 1, 0.25f);
+    public BlendMode Blend;
+
+    public RenderMaterial() { }
+    public RenderMaterial(string name, Color color) { Name = name; Color = color; }
+
+    public RenderMaterial Clone() => (RenderMaterial)MemberwiseClone();
+}

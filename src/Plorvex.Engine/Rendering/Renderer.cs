@@ -1,0 +1,19 @@
+namespace Plorvex.Engine;
+
+/// <summary>
+/// Anything drawn in world space. Drawing order: <see cref="SortingLayer"/>, then world z (farther,
+/// i.e. larger z, first), then <see cref="SortingOrder"/>, then creation order.
+/// </summary>
+public abstract class Renderer : Component
+{
+    static int s_nextSerial;
+    internal readonly int Serial = Interlocked.Increment(ref s_nextSerial);
+
+    public RenderMaterial? Material;
+    public int SortingLayer;
+    public int SortingOrder;
+    /// <summary>Multiplied with the material's colour (fades and flashes change this, not the shared material).</summary>
+    public Color Tint = Color.White;
+    public bool Visible = true;
+    internal float SortZ;
+}

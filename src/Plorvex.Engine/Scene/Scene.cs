@@ -1,0 +1,229 @@
+namespace Plorvex.Engine;
+
+/// <summary>
+/// All scene objects and their components, the frame loop that calls them, deferred destruction and
+/// the physics world. One scene is active at a time; new scene objects join it.
+/// </summary>
+public sealed class Scene
+{
+    public static Scene? Active { get; private set; }
+
+    public readonly PhysicsWorld Physics;
+    readonly List<GameObject> m_objects = new();
+    readonly List<Component> m_components = new();
+    readonly List<Component> m_toStart = new();
+    readonly List<Component> m_startBatch = new();
+    readonly List<GameObject> m_destroyObjects = new();
+    readonly List<Component> m_destroyComponents = new();
+    bool m_inPhysicsCallbacks;
+
+    public Scene()
+    {
+        Physics = new PhysicsWorld(this);
+        Active = this;
+    }
+
+    public void MakeActive() => Active = this;
+
+    public IReadOnlyList<GameObject> Objects => m_objects;
+
+    internal void Register(GameObject obj) => m_objects.Add(obj);
+
+    internal void AttachComponent(GameObject obj, Component c)
+    {
+        if (obj.Destroyed) throw new InvalidOperationException($"cannot add a component to destroyed {obj.Name}");
+        c.GameObject = obj;
+        obj.Components.Add(c);
+        m_components.Add(c);
+        if (obj.ActiveInHierarchy) activate(c);
+    }
+
+    void activate(Component c)
+    {
+        if (!c.AwakeCalled) { c.AwakeCalled = true; safe(c, static x => x.Awake()); }
+        if (c.Enabled && !c.EnableCalled && !c.Destroyed && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnableCalled = true;
+            safe(c, static x => x.OnEnable());
+            if (!c.Started) m_toStart.Add(c);
+        }
+    }
+
+    void deactivate(Component c)
+    {
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
+        safe(c, static x => x.OnDisable());
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.Enabled && c.GameObject.ActiveInHierarchy) activate(c); else deactivate(c);
+    }
+
+    internal void RefreshActive(GameObject obj)
+    {
+        obj.Transform.Walk(t =>
+        {
+            GameObject o = t.GameObject;
+            bool active = o.ActiveInHierarchy;
+            for (int i = 0; i < o.Components.Count; i++)
+            {
+                Component c = o.Components[i];
+                if (active) activate(c); else deactivate(c);
+            }
+        });
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.Destroyed) return;
+        obj.Transform.Walk(t => { if (!t.GameObject.Destroyed) { t.GameObject.Destroyed = true; m_destroyObjects.Add(t.GameObject); } });
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.Destroyed) return;
+        c.Destroyed = true;
+        m_destroyComponents.Add(c);
+    }
+
+    /// <summary>Destroys every pending object now. Never call it from inside a physics step.</summary>
+    public void FlushDestroyed()
+    {
+        if (m_inPhysicsCallbacks) return;
+        // Handlers may destroy more while we go; loop until nothing is left.
+        while (m_destroyComponents.Count > 0 || m_destroyObjects.Count > 0)
+        {
+            for (int i = 0; i < m_destroyComponents.Count; i++)
+            {
+                Component c = m_destroyComponents[i];
+                deactivate(c);
+                if (c.AwakeCalled) safe(c, static x => x.OnDestroy());
+                c.GameObject.Components.Remove(c);
+                m_components.Remove(c);
+            }
+            m_destroyComponents.Clear();
+
+            if (m_destroyObjects.Count == 0) break;
+            var batch = m_destroyObjects.ToArray();
+            m_destroyObjects.Clear();
+            foreach (GameObject o in batch)
+                foreach (Component c in o.Components.ToArray())
+                {
+                    c.Destroyed = true;
+                    deactivate(c);
+                    if (c.AwakeCalled) safe(c, static x => x.OnDestroy());
+                }
+            var gone = new HashSet<GameObject>(batch);
+            foreach (GameObject o in batch)
+            {
+                if (o.Transform.Parent != null && !gone.Contains(o.Transform.Parent.GameObject)) o.Transform.DetachForDestroy();
+                o.Components.Clear();
+            }
+            m_components.RemoveAll(c => c.Destroyed);
+            m_objects.RemoveAll(o => gone.Contains(o));
+            m_toStart.RemoveAll(c => c.Destroyed);
+        }
+    }
+
+    /// <summary>One frame: queued actions, physics steps with their callbacks, Start, Update, LateUpdate, destruction.</summary>
+    public void RunFrame(float realDelta)
+    {
+        MakeActive();
+        int steps = Time.BeginFrame(realDelta);
+        MainThreadDispatcher.RunPending();
+        runStarts();
+        for (int s = 0; s < steps; s++)
+        {
+            Time.InFixedStep = true;
+            int n = m_components.Count;
+            for (int i = 0; i < n && i < m_components.Count; i++)
+            {
+                Component c = m_components[i];
+                if (c.EnableCalled && c.Started && !c.Destroyed) safe(c, static x => x.FixedUpdate());
+            }
+            Physics.Step(Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+            m_inPhysicsCallbacks = true;
+            try { Physics.DeliverContacts(); }
+            finally { m_inPhysicsCallbacks = false; }
+        }
+        runStarts();
+        int count = m_components.Count;
+        for (int i = 0; i < count && i < m_components.Count; i++)
+        {
+            Component c = m_components[i];
+            if (c.EnableCalled && c.Started && !c.Destroyed) safe(c, static x => x.Update());
+        }
+        for (int i = 0; i < count && i < m_components.Count; i++)
+        {
+            Component c = m_components[i];
+            if (c.EnableCalled && c.Started && !c.Destroyed) safe(c, static x => x.LateUpdate());
+        }
+        FlushDestroyed();
+    }
+
+    void runStarts()
+    {
+        while (m_toStart.Count > 0)
+        {
+            m_startBatch.Clear();
+            m_startBatch.AddRange(m_toStart);
+            m_toStart.Clear();
+            foreach (Component c in m_startBatch)
+            {
+                if (c.Started || c.Destroyed || !c.EnableCalled) continue;
+                c.Started = true;
+                safe(c, static x => x.Start());
+            }
+        }
+    }
+
+    /// <summary>Tells every component that the application was paused or resumed.</summary>
+    public void SendApplicationPause(bool paused) => forEachEnabled(c => c.OnApplicationPause(paused));
+
+    public void SendApplicationFocus(bool focused) => forEachEnabled(c => c.OnApplicationFocus(focused));
+
+    void forEachEnabled(Action<Component> call)
+    {
+        foreach (Component c in m_components.ToArray())
+            if (c.EnableCalled && !c.Destroyed) safe(c, call);
+    }
+
+    /// <summary>Every live component of a type, in creation order (includes inactive ones when asked).</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (Component c in m_components)
+            if (!c.Destroyed && c is T t && (includeInactive || c.GameObject.ActiveInHierarchy)) into.Add(t);
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (Component c in m_components) if (!c.Destroyed && c is T t) return t;
+        return null;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (GameObject o in m_objects) if (!o.Destroyed && o.Name == name) return o;
+        return null;
+    }
+
+    /// <summary>A component's fault is logged and the frame goes on: one broken object must not stop the game.</summary>
+    static void safe(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.GameObject.Name}: {e}"); }
+    }
+
+    /// <summary>Destroys everything at once (a new scene, or the end of a test).</summary>
+    public void Clear()
+    {
+        foreach (GameObject o in m_objects.ToArray()) if (o.Transform.Parent == null) Destroy(o);
+        FlushDestroyed();
+    }
+}
