@@ -1,0 +1,280 @@
+using System.Numerics;
+using Plorvex.Engine;
+
+namespace Plorvex.Tests.Engine;
+
+[Collection("Engine")]
+public class TransformTests
+{
+    [Fact]
+    public void ReparentingKeepsWorldPose()
+    {
+        TestScene.New();
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(5, 2, 1);
+        parent.Transform.Rotation = 30;
+        parent.Transform.LocalScale = new Vector2(2, 2);
+        var child = new GameObject("child");
+        child.Transform.Position = new Vector3(-3, 7, 0);
+        child.Transform.Rotation = -45;
+
+        child.Transform.SetParent(parent.Transform);
+        AssertNear(new Vector3(-3, 7, 0), child.Transform.Position);
+        Assert.Equal(-45, child.Transform.Rotation, 3);
+        Assert.Equal(1, child.Transform.LossyScale.X, 4);
+        Assert.Equal(-1, child.Transform.LocalPosition.Z, 4);
+
+        parent.Transform.Rotation = 120;   // the child turns with its parent
+        Assert.Equal(45, child.Transform.Rotation, 3);
+
+        child.Transform.SetParent(null);
+        Assert.Equal(45, child.Transform.Rotation, 3);
+        Assert.Equal(1, child.Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void CannotParentUnderOwnDescendant()
+    {
+        TestScene.New();
+        var a = new GameObject("a"); var b = new GameObject("b");
+        b.Transform.SetParent(a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+}
+
+[Collection("Engine")]
+public class LifecycleTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void Awake() => Calls.Add("Awake");
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void Start() => Calls.Add("Start");
+        protected override void Update() => Calls.Add("Update");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void DestroyIsDeferredToTheEndOfTheFrame()
+    {
+        var host = TestScene.New();
+        var o = new GameObject("probe");
+        var p = o.AddComponent<Probe>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, p.Calls);
+        host.RunFrame();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, p.Calls);
+
+        Component.Destroy(o);
+        Assert.Contains(o, host.Scene.Objects);        // still there until the frame ends
+        Assert.DoesNotContain("OnDestroy", p.Calls);
+        host.RunFrame();
+        Assert.DoesNotContain(o, host.Scene.Objects);
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, p.Calls.Skip(p.Calls.Count - 2));
+        Assert.Equal(1, p.Calls.Count(c => c == "OnDestroy"));
+    }
+
+    [Fact]
+    public void InactiveObjectsAreNotUpdatedAndChildrenFollowTheirParent()
+    {
+        var host = TestScene.New();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var p = child.AddComponent<Probe>();
+        parent.SetActive(false);
+        host.RunFrame();
+        Assert.DoesNotContain("Update", p.Calls);
+        Assert.Contains("OnDisable", p.Calls);
+        parent.SetActive(true);
+        host.RunFrame();
+        Assert.Contains("Update", p.Calls);
+    }
+
+    [Fact]
+    public void QueuedActionsRunNextFrameInOrder()
+    {
+        var host = TestScene.New();
+        var seen = new List<int>();
+        var t = Task.Run(() => { for (int i = 0; i < 50; i++) { int k = i; MainThreadDispatcher.Enqueue(() => seen.Add(k)); } });
+        t.Wait();
+        Assert.Empty(seen);
+        host.RunFrame();
+        Assert.Equal(Enumerable.Range(0, 50), seen);
+    }
+}
+
+[Collection("Engine")]
+public class TimeTests
+{
+    sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(30f, 2f)]
+    [InlineData(60f, 2f)]
+    [InlineData(144f, 2f)]
+    [InlineData(60f, 1f)]
+    public void FixedStepsFollowGameTimeAtAnyFrameRate(float fps, float scale)
+    {
+        var host = TestScene.New(fps);
+        Time.TimeScale = scale;
+        var counter = new GameObject("c").AddComponent<StepCounter>();
+        host.RunFrames((int)fps * 3);   // three real seconds
+        int expected = (int)(3 * scale / 0.02f);
+        Assert.InRange(counter.Steps, expected - 2, expected + 1);
+        Assert.Equal(3f, Time.RealTimeSinceStartup, 2);
+        Assert.Equal(3f * scale, Time.GameTime, 1);
+    }
+
+    [Fact]
+    public void ASlowFrameCannotSpiral()
+    {
+        var host = TestScene.New();
+        Time.TimeScale = 2f;
+        var counter = new GameObject("c").AddComponent<StepCounter>();
+        host.FrameDelta = 5f;    // a five-second stall
+        host.RunFrame();
+        Assert.Equal(Time.MaxStepsPerFrame, counter.Steps);
+        host.FrameDelta = 1 / 60f;
+        counter.Steps = 0;
+        host.RunFrame();
+        Assert.InRange(counter.Steps, 1, 2);   // nothing owed from the stall
+    }
+}
+
+[Collection("Engine")]
+public class PhysicsTests
+{
+    sealed class ContactLog : Component
+    {
+        public readonly List<(string Kind, string Other, Vector2 RelVel, bool InStep)> Events = new();
+        public bool DestroyOtherOnHit;
+        protected override void OnCollisionEnter(Collision c)
+        {
+            Events.Add(("enter", c.GameObject.Name, c.RelativeVelocity, Time.InFixedStep));
+            if (DestroyOtherOnHit) Destroy(c.GameObject);
+        }
+        protected override void OnCollisionExit(Collision c) => Events.Add(("exit", c.GameObject.Name, default, Time.InFixedStep));
+        protected override void OnTriggerEnter(Collider other) => Events.Add(("trigger-enter", other.GameObject.Name, default, Time.InFixedStep));
+        protected override void OnTriggerExit(Collider other) => Events.Add(("trigger-exit", other.GameObject.Name, default, Time.InFixedStep));
+    }
+
+    [Fact]
+    public void ContactsAreDeliveredAfterTheStepAndHandlersMayDestroy()
+    {
+        var host = TestScene.New();
+        Time.TimeScale = 2f;
+        var floor = TestScene.Box("floor", new Vector2(0, -10), new Vector2(40, 1), false);
+        var log = floor.AddComponent<ContactLog>();
+        log.DestroyOtherOnHit = true;
+        var box = TestScene.Box("box", new Vector2(0, 0), new Vector2(2, 2), true);
+        Assert.True(host.RunUntil(() => log.Events.Count > 0, 300));
+        var e = log.Events[0];
+        Assert.Equal(("enter", "box"), (e.Kind, e.Other));
+        Assert.False(e.InStep);
+        Assert.True(e.RelVel.Y < -5f, $"falling box hits with downward speed, got {e.RelVel}");
+        host.RunFrames(2);
+        Assert.False(box.IsAlive);
+        Assert.Contains(log.Events, x => x.Kind == "exit" && x.Other == "box");
+    }
+
+    [Fact]
+    public void TriggersReportEnterAndExitWithoutPushing()
+    {
+        var host = TestScene.New();
+        Time.TimeScale = 2f;
+        var zone = TestScene.Box("zone", new Vector2(0, -5), new Vector2(10, 2), false);
+        zone.GetComponent<PolygonCollider>()!.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        TestScene.Box("ball", new Vector2(0, 0), new Vector2(1, 1), true);
+        host.RunFrames(120);
+        Assert.Equal(new[] { "trigger-enter", "trigger-exit" }, log.Events.Select(x => x.Kind));
+    }
+
+    [Fact]
+    public void ConcaveColliderKeepsItsNotch()
+    {
+        TestScene.New();
+        var o = new GameObject("L");
+        var col = o.AddComponent<PolygonCollider>();
+        // An L: the square (1..2, 1..2) is the notch.
+        col.SetPath(0, new Vector2[] { new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2) });
+        Assert.True(col.OverlapPoint(new Vector2(0.5f, 1.5f)));
+        Assert.True(col.OverlapPoint(new Vector2(1.5f, 0.5f)));
+        Assert.False(col.OverlapPoint(new Vector2(1.5f, 1.5f)));
+        Assert.Same(col, o.Scene.Physics.OverlapPoint(new Vector2(0.5f, 0.5f)));
+        Assert.Null(o.Scene.Physics.OverlapPoint(new Vector2(1.6f, 1.6f)));
+    }
+
+    [Fact]
+    public void ChildColliderRidesOnItsParentsBody()
+    {
+        var host = TestScene.New();
+        Time.TimeScale = 2f;
+        var parent = TestScene.Box("parent", new Vector2(0, 0), new Vector2(2, 2), true);
+        var child = TestScene.Box("child", new Vector2(3, 0), new Vector2(1, 1), true);
+        child.Transform.SetParent(parent.Transform);
+        Component.Destroy(child.GetComponent<Rigidbody>()!);
+        host.RunFrame();
+        Assert.Same(parent.GetComponent<Rigidbody>(), child.GetComponent<PolygonCollider>()!.AttachedRigidbody);
+        float mass = parent.GetComponent<Rigidbody>()!.Mass;
+        Assert.Equal(5f, mass, 1);   // 2x2 + 1x1 at density 1
+        host.RunFrames(30);
+        Assert.True(child.Transform.Position.Y < -1f);
+        Assert.Equal(3f, child.Transform.Position.X - parent.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void HingeMotorTurnsTheBodyAtItsSpeed()
+    {
+        var host = TestScene.New();
+        Time.TimeScale = 1f;
+        var gear = TestScene.Box("gear", new Vector2(0, 0), new Vector2(4, 1), false);
+        var hinge = gear.AddComponent<HingeJoint>();
+        hinge.UseMotor = true;
+        hinge.MotorSpeed = 90f;
+        host.RunFrames(60);
+        Assert.Equal(0f, gear.Transform.Position2D.Length(), 2);       // pinned at its anchor
+        Assert.Equal(90f, gear.GetComponent<Rigidbody>()!.AngularVelocity, 0);
+        Assert.InRange(gear.Transform.Rotation, 80f, 95f);
+    }
+
+    [Fact]
+    public void LayersThatDoNotCollidePassThrough()
+    {
+        var host = TestScene.New();
+        Time.TimeScale = 2f;
+        int ghost = Layers.NameToLayer("Ghost");
+        Layers.SetCollision(ghost, Layers.Default, false);
+        TestScene.Box("floor", new Vector2(0, -5), new Vector2(40, 1), false);
+        var box = TestScene.Box("box", new Vector2(0, 0), new Vector2(1, 1), true);
+        box.Layer = ghost;
+        host.RunFrames(60);
+        Assert.True(box.Transform.Position.Y < -6f);
+    }
+
+    [Fact]
+    public void RaycastFindsTheNearestColliderOnTheMask()
+    {
+        TestScene.New();
+        TestScene.Box("near", new Vector2(5, 0), new Vector2(1, 1), false);
+        var far = TestScene.Box("far", new Vector2(10, 0), new Vector2(1, 1), false);
+        var hit = Scene.Active!.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 20f);
+        Assert.NotNull(hit);
+        Assert.Equal("near", hit!.Value.Collider.GameObject.Name);
+        Assert.Equal(4.5f, hit.Value.Distance, 1);
+        far.Layer = Layers.NameToLayer("Far");
+        var masked = Scene.Active.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 20f, 1 << far.Layer);
+        Assert.Equal("far", masked!.Value.Collider.GameObject.Name);
+    }
+}
