@@ -1,0 +1,97 @@
+using Raylib_cs;
+using Plorvex.Engine;
+
+namespace Plorvex.Engine.RaylibBackend;
+
+/// <summary>Sound through Raylib's audio device; clips are loaded on first use and kept.</summary>
+public sealed class RaylibAudio : IAudioOutput
+{
+    const int Voices = 4;
+    readonly Dictionary<string, Sound[]> m_sounds = new();
+    readonly Dictionary<string, int> m_nextVoice = new();
+    Music m_music;
+    bool m_hasMusic, m_paused;
+
+    public bool IsReady => true;
+
+    RaylibAudio() { }
+
+    /// <summary>The audio device, or null (logged once) when there is none: the game then runs silently.</summary>
+    public static RaylibAudio? Open()
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        Log.Info("no audio device: the game runs without sound");
+        return null;
+    }
+
+    Sound[]? voices(string clip)
+    {
+        if (m_sounds.TryGetValue(clip, out Sound[]? s)) return s;
+        string? file = Resources.Find(clip);
+        if (file == null) { Log.Warning($"sound \"{clip}\" not found"); m_sounds[clip] = Array.Empty<Sound>(); return null; }
+        Sound first = Raylib.LoadSound(file);
+        var list = new Sound[Voices];
+        list[0] = first;
+        // Aliases share the samples, so the same clip can overlap itself.
+        for (int i = 1; i < Voices; i++) list[i] = Raylib.LoadSoundAlias(first);
+        m_sounds[clip] = list;
+        return list;
+    }
+
+    public void PlayOneShot(string clip, float volume, float pitch)
+    {
+        if (m_paused || volume <= 0f) return;
+        Sound[]? v = voices(clip);
+        if (v == null || v.Length == 0) return;
+        m_nextVoice.TryGetValue(clip, out int next);
+        Sound s = v[next % v.Length];
+        m_nextVoice[clip] = next + 1;
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.1f, 4f));
+        Raylib.PlaySound(s);
+    }
+
+    public void PlayMusic(string clip, float volume)
+    {
+        StopMusic();
+        string? file = Resources.Find(clip);
+        if (file == null) { Log.Warning($"music \"{clip}\" not found"); return; }
+        m_music = Raylib.LoadMusicStream(file);
+        m_music.Looping = true;
+        m_hasMusic = true;
+        Raylib.SetMusicVolume(m_music, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(m_music);
+    }
+
+    public void SetMusicVolume(float volume) { if (m_hasMusic) Raylib.SetMusicVolume(m_music, Math.Clamp(volume, 0f, 1f)); }
+
+    public void StopMusic()
+    {
+        if (!m_hasMusic) return;
+        Raylib.StopMusicStream(m_music);
+        Raylib.UnloadMusicStream(m_music);
+        m_hasMusic = false;
+    }
+
+    public void PauseAll(bool paused)
+    {
+        m_paused = paused;
+        if (!m_hasMusic) return;
+        if (paused) Raylib.PauseMusicStream(m_music); else Raylib.ResumeMusicStream(m_music);
+    }
+
+    internal void Update() { if (m_hasMusic && !m_paused) Raylib.UpdateMusicStream(m_music); }
+
+    internal void Close()
+    {
+        StopMusic();
+        foreach (Sound[] v in m_sounds.Values)
+        {
+            for (int i = 1; i < v.Length; i++) Raylib.UnloadSoundAlias(v[i]);
+            if (v.Length > 0) Raylib.UnloadSound(v[0]);
+        }
+        m_sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

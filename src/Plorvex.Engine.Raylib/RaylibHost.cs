@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+using Plorvex.Engine;
+using Key = Plorvex.Engine.Key;
+
+namespace Plorvex.Engine.RaylibBackend;
+
+/// <summary>Settings of a windowed run.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Plorvex";
+    public int Width = 720, Height = 1280;
+    /// <summary>Stop after this many frames (0 runs until the window closes).</summary>
+    public int Frames;
+    /// <summary>Write a PNG of the last frame here before exiting.</summary>
+    public string? ScreenshotPath;
+    /// <summary>Frame cap; 0 means uncapped.</summary>
+    public int TargetFps = 60;
+    /// <summary>Called once per frame before the scene's frame (game-level keys, for example).</summary>
+    public Action? BeforeFrame;
+}
+
+/// <summary>The window: it feeds input to the engine, runs frames, draws the scene and plays sound.</summary>
+public sealed class RaylibHost : IPlatform
+{
+    readonly WindowOptions m_options;
+    bool m_quit;
+    RaylibAudio? m_audio;
+    public IAudioOutput Audio => (IAudioOutput?)m_audio ?? new SilentAudio();
+    public bool HasWindow => true;
+
+    RaylibHost(WindowOptions options) => m_options = options;
+
+    public void SetTitle(string title) { Raylib.SetWindowTitle(title); }
+    public void Quit() => m_quit = true;
+
+    /// <summary>True when a display is there to open a window on; Raylib would crash the process otherwise.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public const string NoDisplayMessage = "Plorvex needs a graphical display (DISPLAY or WAYLAND_DISPLAY is not set)";
+
+    /// <summary>
+    /// Opens the window and runs the scene until it closes. <paramref name="build"/> makes the game's
+    /// objects once the window (and the audio device) exist. Returns the process exit code.
+    /// </summary>
+    public static int Run(WindowOptions options, Func<IPlatform, Scene> build)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+        var host = new RaylibHost(options);
+        return host.run(build);
+    }
+
+    int run(Func<IPlatform, Scene> build)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(m_options.Width, m_options.Height, m_options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Plorvex could not open a window on this display");
+            return 1;
+        }
+        fitToMonitor();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(m_options.TargetFps);
+        m_audio = RaylibAudio.Open();
+        EngineLoop.Platform = this;
+
+        Scene scene = build(this);
+        var renderer = new RaylibRenderer();
+        bool focused = Raylib.IsWindowFocused();
+        int frame = 0;
+        int exit = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !m_quit)
+            {
+                pollInput();
+                bool nowFocused = Raylib.IsWindowFocused() || m_options.Frames > 0;
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    // Losing focus on the desktop is what sending the app to the background is on a phone.
+                    scene.SendApplicationFocus(focused);
+                    scene.SendApplicationPause(!focused);
+                    m_audio?.PauseAll(!focused);
+                }
+                m_options.BeforeFrame?.Invoke();
+                Camera.Main?.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                EngineLoop.Frame(scene, Raylib.GetFrameTime());
+                m_audio?.Update();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(scene);
+                frame++;
+                bool last = m_options.Frames > 0 && frame >= m_options.Frames;
+                if (last && m_options.ScreenshotPath != null && !saveScreenshot(m_options.ScreenshotPath)) exit = 1;
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Unload();
+            m_audio?.Close();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    void fitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        float scale = MathF.Min(1f, MathF.Min(mh * 0.9f / m_options.Height, mw * 0.9f / m_options.Width));
+        if (scale >= 1f) return;
+        int w = (int)(m_options.Width * scale), h = (int)(m_options.Height * scale);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    static readonly (KeyboardKey From, Key To)[] s_keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.R, Key.R), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
+        (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
+    };
+
+    static void pollInput()
+    {
+        Input.FeedPointerPosition(Raylib.GetMousePosition());
+        // Only the primary button is the finger; other buttons never draw.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.FeedPointerButton(true);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)) Input.FeedPointerButton(false);
+        foreach (var (from, to) in s_keys) Input.FeedKey(to, Raylib.IsKeyDown(from));
+    }
+
+    static bool saveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path)) return true;
+            Console.Error.WriteLine($"could not write the screenshot to {path}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Raylib_cs;
+using Plorvex.Engine;
+using EColor = Plorvex.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Plorvex.Engine.RaylibBackend;
+
+/// <summary>Draws the scene's renderers through the main camera, and the text over them.</summary>
+public sealed class RaylibRenderer
+{
+    readonly RenderQueue m_queue = new();
+    readonly Dictionary<FillPattern, Texture2D> m_patterns = new();
+    readonly Dictionary<string, Texture2D> m_textures = new();
+    Font m_font;
+    bool m_hasFont;
+    int m_fontVersion = -1;
+    const int FontBaseSize = 64;
+
+    public RaylibRenderer()
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (FillPattern p in Enum.GetValues<FillPattern>())
+            if (p != FillPattern.Solid) m_patterns[p] = makePattern(p);
+    }
+
+    public void Draw(Scene scene)
+    {
+        Raylib.ClearBackground(RColor.Black);
+        Camera? cam = Camera.Main;
+        if (cam == null) return;
+        Raylib.DrawRectangle((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight, toRay(cam.BackgroundColor));
+        Raylib.BeginScissorMode((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight);
+        m_queue.Build(scene);
+        foreach (Renderer r in m_queue.Items)
+        {
+            if (r.Material!.Blend == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            if (r is MeshRenderer mr && mr.Mesh != null) drawMesh(cam, mr);
+            else if (r is LineRenderer lr) drawLine(cam, lr);
+            if (r.Material.Blend == BlendMode.Additive) Raylib.EndBlendMode();
+        }
+        Raylib.EndScissorMode();
+        ensureFont();
+        foreach (TextRenderer t in m_queue.Texts) drawText(cam, t);
+    }
+
+    void drawMesh(Camera cam, MeshRenderer mr)
+    {
+        Mesh mesh = mr.Mesh!;
+        RenderMaterial mat = mr.Material!;
+        Matrix3x2 m = mr.Transform.LocalToWorld;
+        EColor c = mat.Color * mesh.Color * mr.Tint;
+        if (c.A <= 0.001f) return;
+        uint texture = 0;
+        if (mat.Texture != null) texture = loadTexture(mat.Texture);
+        drawTriangles(cam, mesh, m, toRay(c), texture, 1f);
+        if (mat.Pattern != FillPattern.Solid && m_patterns.TryGetValue(mat.Pattern, out Texture2D pattern))
+        {
+            EColor pc = mat.PatternColor * new EColor(1, 1, 1, c.A);
+            drawTriangles(cam, mesh, m, toRay(pc), pattern.Id, 0.5f);
+        }
+    }
+
+    static void drawTriangles(Camera cam, Mesh mesh, Matrix3x2 m, RColor color, uint texture, float uvScale)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        int[] tris = mesh.Triangles;
+        Vector2[] verts = mesh.Vertices, uv = mesh.UV;
+        bool hasUv = uv.Length == verts.Length;
+        for (int i = 0, end = tris.Length - tris.Length % 3; i < end; i++)
+        {
+            int k = tris[i];
+            if ((uint)k >= (uint)verts.Length) continue;
+            Vector2 s = cam.WorldToScreen(Vector2.Transform(verts[k], m));
+            if (hasUv) Rlgl.TexCoord2f(uv[k].X * uvScale, -uv[k].Y * uvScale);
+            Rlgl.Vertex2f(s.X, s.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void drawLine(Camera cam, LineRenderer lr)
+    {
+        int n = lr.Positions.Length;
+        if (n < 2) return;
+        Matrix3x2 m = lr.UseWorldSpace ? Matrix3x2.Identity : lr.Transform.LocalToWorld;
+        float scale = lr.UseWorldSpace ? 1f : MathF.Abs(lr.Transform.LossyScale.X);
+        EColor tint = lr.Material!.Color * lr.Tint;
+        int segments = lr.Loop ? n : n - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            float t = segments <= 1 ? 0 : (float)i / (segments - 1);
+            Vector3 a3 = lr.Positions[i], b3 = lr.Positions[(i + 1) % n];
+            Vector2 a = cam.WorldToScreen(Vector2.Transform(new Vector2(a3.X, a3.Y), m));
+            Vector2 b = cam.WorldToScreen(Vector2.Transform(new Vector2(b3.X, b3.Y), m));
+            float width = (lr.StartWidth + (lr.EndWidth - lr.StartWidth) * t) * lr.WidthMultiplier * scale / cam.UnitsPerPixel;
+            RColor col = toRay(EColor.Lerp(lr.StartColor, lr.EndColor, t) * tint);
+            Raylib.DrawLineEx(a, b, MathF.Max(1f, width), col);
+            // Round joints, so corners do not show notches.
+            if (width > 2f) Raylib.DrawCircleV(b, width * 0.5f, col);
+        }
+    }
+
+    void drawText(Camera cam, TextRenderer t)
+    {
+        float size = MathF.Max(6f, t.Size * cam.ViewportHeight);
+        Font font = m_hasFont ? m_font : Raylib.GetFontDefault();
+        string[] lines = t.Text.Split('\n');
+        float lineHeight = size * 1.15f;
+        float total = lineHeight * lines.Length;
+        Vector2 anchorPx = new(cam.ViewportX + t.ScreenPosition.X * cam.ViewportWidth, cam.ViewportY + t.ScreenPosition.Y * cam.ViewportHeight);
+        (float ax, float ay) = t.Anchor switch
+        {
+            TextAnchor.TopLeft => (0f, 0f), TextAnchor.Top => (0.5f, 0f), TextAnchor.TopRight => (1f, 0f),
+            TextAnchor.Left => (0f, 0.5f), TextAnchor.Right => (1f, 0.5f),
+            TextAnchor.BottomLeft => (0f, 1f), TextAnchor.Bottom => (0.5f, 1f), TextAnchor.BottomRight => (1f, 1f),
+            _ => (0.5f, 0.5f),
+        };
+        float y = anchorPx.Y - total * ay;
+        foreach (string line in lines)
+        {
+            Vector2 measure = Raylib.MeasureTextEx(font, line, size, 0f);
+            float x = anchorPx.X - measure.X * ax;
+            // A dark shadow keeps text readable over any background.
+            Raylib.DrawTextEx(font, line, new Vector2(x + size * 0.05f, y + size * 0.05f), size, 0f, new RColor(0, 0, 0, (int)(160 * t.Color.A)));
+            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, 0f, toRay(t.Color));
+            y += lineHeight;
+        }
+    }
+
+    void ensureFont()
+    {
+        if (m_fontVersion == FontSettings.Version) return;
+        m_fontVersion = FontSettings.Version;
+        if (m_hasFont) { Raylib.UnloadFont(m_font); m_hasFont = false; }
+        string? path = FontSettings.FontPath;
+        if (path == null) return;
+        string? file = Resources.Find(path);
+        if (file == null) { Log.Warning($"font \"{path}\" not found; using the built-in font"); return; }
+        int[] cps = FontSettings.Codepoints;
+        m_font = Raylib.LoadFontEx(file, FontBaseSize, cps, cps.Length);
+        m_hasFont = m_font.Texture.Id != 0;
+        if (m_hasFont) Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Bilinear);
+        else Log.Warning($"font \"{path}\" could not be loaded; using the built-in font");
+    }
+
+    uint loadTexture(string path)
+    {
+        if (m_textures.TryGetValue(path, out Texture2D tex)) return tex.Id;
+        string? file = Resources.Find(path);
+        tex = file != null ? Raylib.LoadTexture(file) : default;
+        if (tex.Id != 0) Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        else Log.Warning($"texture \"{path}\" not found");
+        m_textures[path] = tex;
+        return tex.Id;
+    }
+
+    /// <summary>A small tileable white-on-transparent pattern, tinted when drawn.</summary>
+    static Texture2D makePattern(FillPattern pattern)
+    {
+        const int n = 64;
+        Image img = Raylib.GenImageColor(n, n, new RColor(0, 0, 0, 0));
+        RColor w = RColor.White;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                bool on = pattern switch
+                {
+                    FillPattern.Stripes => ((x + y) % 32) < 10,
+                    FillPattern.Dots => (Math.Pow((x % 32) - 16, 2) + Math.Pow((y % 32) - 16, 2)) < 36,
+                    FillPattern.Checker => ((x / 16) + (y / 16)) % 2 == 0,
+                    FillPattern.Crosshatch => ((x + y) % 32) < 5 || ((x - y + 64) % 32) < 5,
+                    FillPattern.Waves => Math.Abs(((y + 8 * Math.Sin(x * Math.PI / 32)) % 32 + 32) % 32 - 16) < 4,
+                    FillPattern.Bricks => y % 32 < 3 || ((y / 32) % 2 == 0 ? x % 64 < 3 : (x + 32) % 64 < 3),
+                    _ => false,
+                };
+                if (on) Raylib.ImageDrawPixel(ref img, x, y, w);
+            }
+        Texture2D tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    static RColor toRay(EColor c) => new(toByte(c.R), toByte(c.G), toByte(c.B), toByte(c.A));
+    static byte toByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Unload()
+    {
+        foreach (Texture2D t in m_patterns.Values) Raylib.UnloadTexture(t);
+        foreach (Texture2D t in m_textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        if (m_hasFont) Raylib.UnloadFont(m_font);
+    }
+}
