@@ -1,0 +1,221 @@
+using System.Numerics;
+using Clipper2Lib;
+
+namespace Plorvex.Engine.Geometry;
+
+/// <summary>
+/// Splits a region into convex pieces a physics engine can take as polygon fixtures: it triangulates
+/// the region and then greedily removes diagonals, longest first, wherever the two pieces beside one
+/// form a convex polygon within the vertex limit (Hertel-Mehlhorn). Pieces a rigid-body engine would
+/// choke on (tiny area, edges shorter than its linear slop) are welded or dropped.
+/// </summary>
+public static class ConvexDecomposition
+{
+    /// <summary>Pieces with less area than this (square world units) are dropped.</summary>
+    public static float MinPieceArea = 1e-4f;
+
+    /// <summary>Corners closer than this (world units) are welded; matches the physics linear slop.</summary>
+    public static float MinEdgeLength = 0.005f;
+
+    /// <summary>
+    /// Corners that stick out less than this (world units) from the line through their neighbours
+    /// are removed, so float rounding in the physics engine never sees a reflex corner.
+    /// </summary>
+    public static float FlatCornerTolerance = 0.0005f;
+
+    /// <summary>
+    /// Convex counter-clockwise (y up) pieces of at most <paramref name="maxVertices"/> corners (at
+    /// least 3) covering the region the paths enclose under the even-odd rule: one outline, an outline
+    /// with holes, several islands, in any winding. Never throws; self-crossing paths are filled
+    /// even-odd, and nothing usable (no area, non-finite or far out-of-range points) gives an empty list.
+    /// </summary>
+    public static List<Vector2[]> Decompose(IReadOnlyList<IReadOnlyList<Vector2>> paths, int maxVertices = 8)
+    {
+        var result = new List<Vector2[]>();
+        Region region = Region.Build(paths);
+        if (region.Triangles.Count == 0) return result;
+
+        maxVertices = Math.Max(3, maxVertices);
+        var merger = new Merger(region.Points, region.Triangles);
+        merger.MergeAll(maxVertices);
+
+        foreach (List<int> ring in merger.Pieces())
+        {
+            Vector2[]? piece = finishPiece(region.Points, ring);
+            if (piece != null) result.Add(piece);
+        }
+        return result;
+    }
+
+    /// <summary>Single-outline convenience overload.</summary>
+    public static List<Vector2[]> Decompose(IReadOnlyList<Vector2> outline, int maxVertices = 8)
+        => Decompose(new[] { outline }, maxVertices);
+
+    // World-unit piece with short edges welded and flat corners removed; null when nothing usable is left.
+    static Vector2[]? finishPiece(List<Point64> points, List<int> ring)
+    {
+        var pts = new List<Vector2>(ring.Count);
+        foreach (int id in ring) pts.Add(Region.ToWorld(points[id]));
+
+        float minEdge2 = MinEdgeLength * MinEdgeLength;
+        float flat = FlatCornerTolerance;
+        // Dropping a corner of a convex polygon keeps it convex, so welding never breaks convexity.
+        bool changed = true;
+        while (changed && pts.Count >= 3)
+        {
+            changed = false;
+            for (int i = 0; i < pts.Count && pts.Count >= 3; i++)
+            {
+                int n = pts.Count;
+                Vector2 prev = pts[(i + n - 1) % n], cur = pts[i], next = pts[(i + 1) % n];
+                bool shortEdge = Vector2.DistanceSquared(cur, next) < minEdge2;
+                if (shortEdge)
+                {
+                    // Of the two corners of the short edge, keep the one that holds more area.
+                    Vector2 after = pts[(i + 2) % n];
+                    int drop = triangleArea(prev, cur, next) <= triangleArea(cur, next, after) ? i : (i + 1) % n;
+                    pts.RemoveAt(drop);
+                    changed = true;
+                    break;
+                }
+                if (heightAbove(cur, prev, next) < flat)
+                {
+                    pts.RemoveAt(i);
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        if (pts.Count < 3) return null;
+        if (Polygon2D.signedAreaD(pts) < MinPieceArea) return null;
+        return pts.ToArray();
+    }
+
+    static double triangleArea(Vector2 a, Vector2 b, Vector2 c)
+        => Math.Abs(((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X)) * 0.5;
+
+    // How far corner p stands out to the right of the chord a→b, which is outwards for a
+    // counter-clockwise ring (negative would be a reflex corner).
+    static double heightAbove(Vector2 p, Vector2 a, Vector2 b)
+    {
+        double abx = (double)b.X - a.X, aby = (double)b.Y - a.Y;
+        double len = Math.Sqrt(abx * abx + aby * aby);
+        if (len == 0) return 0;
+        return (aby * ((double)p.X - a.X) - abx * ((double)p.Y - a.Y)) / len;
+    }
+
+    /// <summary>Hertel-Mehlhorn merge over a triangulation on the integer grid.</summary>
+    sealed class Merger
+    {
+        readonly List<Point64> m_points;
+        readonly List<List<int>?> m_pieces = new();
+        readonly List<long> m_twiceAreas = new();
+        // Directed edge (from, to) → the piece whose ring runs along it.
+        readonly Dictionary<long, int> m_edgeOwner = new();
+
+        public Merger(List<Point64> points, List<int> triangles)
+        {
+            m_points = points;
+            for (int t = 0; t + 2 < triangles.Count; t += 3)
+            {
+                var ring = new List<int>(4) { triangles[t], triangles[t + 1], triangles[t + 2] };
+                m_twiceAreas.Add(Region.Cross(points[ring[0]], points[ring[1]], points[ring[2]]));
+                m_pieces.Add(ring);
+                register(m_pieces.Count - 1, ring);
+            }
+        }
+
+        public IEnumerable<List<int>> Pieces()
+        {
+            foreach (var p in m_pieces)
+                if (p != null) yield return p;
+        }
+
+        public void MergeAll(int maxVertices)
+        {
+            // Every interior edge once, longest first: removing long diagonals first leaves fewer, rounder pieces.
+            var diagonals = new List<(int U, int V, double Length2)>();
+            foreach (var (key, _) in m_edgeOwner)
+            {
+                int u = (int)(key >> 32), v = (int)(key & 0xffffffff);
+                if (u < v && m_edgeOwner.ContainsKey(edgeKey(v, u)))
+                {
+                    double dx = m_points[u].X - m_points[v].X, dy = m_points[u].Y - m_points[v].Y;
+                    diagonals.Add((u, v, dx * dx + dy * dy));
+                }
+            }
+            diagonals.Sort((a, b) => b.Length2.CompareTo(a.Length2));
+            foreach (var (u, v, _) in diagonals) tryMerge(u, v, maxVertices);
+        }
+
+        void tryMerge(int u, int v, int maxVertices)
+        {
+            if (!m_edgeOwner.TryGetValue(edgeKey(u, v), out int a) || !m_edgeOwner.TryGetValue(edgeKey(v, u), out int b) || a == b)
+                return;
+            List<int> ringA = m_pieces[a]!, ringB = m_pieces[b]!;
+
+            // A runs u→v, B runs v→u. Merged ring: A from v round to u, then B's corners strictly between u and v.
+            int ia = ringA.IndexOf(v), ib = ringB.IndexOf(u);
+            var merged = new List<int>(ringA.Count + ringB.Count - 2);
+            for (int k = 0; k < ringA.Count; k++) merged.Add(ringA[(ia + k) % ringA.Count]);
+            for (int k = 1; k < ringB.Count - 1; k++) merged.Add(ringB[(ib + k) % ringB.Count]);
+
+            // Only the corners at u and v change; each must still turn left or run straight on.
+            int iu = ringA.Count - 1;
+            if (!corner(merged, iu, out bool flatU) || !corner(merged, 0, out bool flatV)) return;
+            int count = merged.Count - (flatU ? 1 : 0) - (flatV ? 1 : 0);
+            if (count > maxVertices) return;
+
+            // Remove straight-through corners, higher index first so the lower one keeps its place.
+            if (flatU) merged.RemoveAt(iu);
+            if (flatV) merged.RemoveAt(0);
+
+            // A bad triangulation (overlapping triangles) would show up as an area mismatch: keep the pieces.
+            long twiceArea = twiceAreaOf(merged);
+            if (twiceArea != m_twiceAreas[a] + m_twiceAreas[b]) return;
+
+            unregister(ringA);
+            unregister(ringB);
+            m_pieces[a] = merged;
+            m_pieces[b] = null;
+            m_twiceAreas[a] = twiceArea;
+            register(a, merged);
+        }
+
+        // True when corner i of ring turns left or goes straight (flat); false for a right turn or a fold-back.
+        bool corner(List<int> ring, int i, out bool flat)
+        {
+            int n = ring.Count;
+            Point64 p = m_points[ring[(i + n - 1) % n]], c = m_points[ring[i]], q = m_points[ring[(i + 1) % n]];
+            long cross = Region.Cross(p, c, q);
+            flat = cross == 0;
+            if (cross > 0) return true;
+            if (cross < 0) return false;
+            long dot = (c.X - p.X) * (q.X - c.X) + (c.Y - p.Y) * (q.Y - c.Y);
+            return dot > 0;
+        }
+
+        long twiceAreaOf(List<int> ring)
+        {
+            Point64 o = m_points[ring[0]];
+            long sum = 0;
+            for (int k = 1; k + 1 < ring.Count; k++)
+                sum += Region.Cross(o, m_points[ring[k]], m_points[ring[k + 1]]);
+            return sum;
+        }
+
+        void register(int piece, List<int> ring)
+        {
+            for (int k = 0; k < ring.Count; k++)
+                m_edgeOwner[edgeKey(ring[k], ring[(k + 1) % ring.Count])] = piece;
+        }
+
+        void unregister(List<int> ring)
+        {
+            for (int k = 0; k < ring.Count; k++)
+                m_edgeOwner.Remove(edgeKey(ring[k], ring[(k + 1) % ring.Count]));
+        }
+
+        static long edgeKey(int from, int to) => ((long)from << 32) | (uint)to;
+    }
+}

@@ -1,0 +1,65 @@
+namespace Plorvex.Save;
+
+/// <summary>Player settings kept in the progress record.</summary>
+public record struct GameSettings
+{
+    public bool MusicOn = true;
+    public bool SoundOn = true;
+    /// <summary>Chosen language name; empty follows the device language.</summary>
+    public string Language = "";
+
+    public GameSettings() { }
+}
+
+/// <summary>Bookkeeping for the review prompt.</summary>
+public record struct MarketingSettings
+{
+    public bool HasReviewed;
+    /// <summary>Levels solved for the first time since the counter was last cleared.</summary>
+    public int LevelsCompleted;
+    public bool LastLevelSolved;
+    public bool LastLevelHadAd;
+    public int ViewedReviewReminder;
+}
+
+/// <summary>Device capability flags.</summary>
+public record struct DeviceSettings
+{
+    public bool VideoSupported;
+}
+
+/// <summary>A level position: collection and level number within it.</summary>
+public record struct LevelSelection
+{
+    public int Collection;
+    public int Level;
+
+    public LevelSelection(int collection, int level) { Collection = collection; Level = level; }
+}
+
+/// <summary>One dictionary entry in list form.</summary>
+public record struct StringInt
+{
+    public string Key;
+    public int Value;
+
+    public StringInt(string key, int value) { Key = key; Value = value; }
+}
+
+/// <summary>One dictionary entry in list form.</summary>
+public record struct StringBool
+{
+    public string Key;
+    public bool Value;
+
+    public StringBool(string key, bool value) { Key = key; Value = value; }
+}
+
+/// <summary>One dictionary entry in list form.</summary>
+public record struct StringFloat
+{
+    public string Key;
+    public float Value;
+
+    public StringFloat(string key, float value) { Key = key; Value = value; }
+}
