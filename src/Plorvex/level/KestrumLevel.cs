@@ -12,7 +12,7 @@ namespace Plorvex.Level;
 /// Base64 on one line with "=" padding. Every reading and writing method here reports a failure through
 /// its result and the log; none of them throws.
 /// </summary>
-public class KestrumLevel
+public partial class KestrumLevel
 {
     /// <summary>Level file number (the number in the resource path).</summary>
     public int Id;
@@ -33,7 +33,7 @@ public class KestrumLevel
 
     /// <summary>The background made when the level is restored; never stored.</summary>
     [JsonIgnore]
-    public object? BackgroundObjRef;
+    public GameObject? BackgroundObjRef;
 
     /// <summary>Resource folder of the built-in level files.</summary>
     public const string LevelFolder = "levels/";

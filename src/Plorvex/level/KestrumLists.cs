@@ -7,7 +7,7 @@ public class KestrumBackgroundList
 {
     /// <summary>Scene-object templates, one per background.</summary>
     [JsonIgnore]
-    public List<object?> BackgroundPrefabs = new();
+    public List<SceneTemplate> BackgroundPrefabs = new();
 }
 
 /// <summary>Authoring figures of one level; the game does not read them.</summary>

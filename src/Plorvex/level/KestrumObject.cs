@@ -28,5 +28,5 @@ public class KestrumObject
 
     /// <summary>The scene object made from this entry when the level is restored; never stored.</summary>
     [JsonIgnore]
-    public object? ObjRef;
+    public Plorvex.Engine.GameObject? ObjRef;
 }

@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Plorvex.Level;
+
+/// <summary>
+/// The readable source of a level (a JSON file under levels/), compiled into the stored form. Objects
+/// are written with a material name and a shape ("box": [w, h], "circle": r, or "points"), and may be
+/// hinged and own children by name. The hint is a list of timed strokes. Every mistake is reported
+/// with the file and the entry, and nothing is written for a source that has one.
+/// </summary>
+public static class LevelSource
+{
+    public sealed class Compiled
+    {
+        public KestrumLevel Level = new();
+        public string File = "";
+        public string Idea = "";
+        public KestrumLevelDifficulty Difficulty = new();
+    }
+
+    /// <summary>Compiles one source; returns null and the errors when it has any.</summary>
+    public static Compiled? Compile(string json, string file, KestrumMaterialList materials, KestrumBackgroundList backgrounds, List<string> errors)
+    {
+        int before = errors.Count;
+        void err(string where, string what) => errors.Add($"{file}: {where}: {what}");
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { errors.Add($"{file}: line {e.LineNumber + 1}: {e.Message}"); return null; }
+        using (doc)
+        {
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { err("top", "must be an object"); return null; }
+            var c = new Compiled { File = file };
+            KestrumLevel level = c.Level;
+            level.Id = (int)TemplateJson.Num(root, "id", 0);
+            if (level.Id <= 0) err("id", "must be a positive level file number");
+            level.Key = TemplateJson.Str(root, "key") ?? Path.GetFileNameWithoutExtension(file);
+            c.Idea = TemplateJson.Str(root, "idea") ?? "";
+            if (c.Idea.Length == 0) err("idea", "say in one line what the level teaches or tests");
+            level.Gold = (int)TemplateJson.Num(root, "gold", 0);
+            level.Silver = (int)TemplateJson.Num(root, "silver", level.Gold + 2);
+            if (level.Gold < 1) err("gold", "must be at least 1");
+            if (level.Silver < level.Gold) err("silver", "must not be below gold");
+            c.Difficulty.Difficulty = TemplateJson.Num(root, "difficulty", 0f);
+            c.Difficulty.CheatRate = TemplateJson.Num(root, "cheatRate", 0f);
+
+            string pen = TemplateJson.Str(root, "pen") ?? "pen";
+            level.Pen = materials.IndexOfName(pen);
+            if (level.Pen < 0) err("pen", $"unknown material \"{pen}\"");
+            string bg = TemplateJson.Str(root, "background") ?? "plain";
+            level.BackgroundPrefab = backgrounds.BackgroundPrefabs.FindIndex(b => b.Name == bg);
+            if (level.BackgroundPrefab < 0) err("background", $"unknown background \"{bg}\"");
+
+            var names = new Dictionary<string, int>();
+            var childNames = new List<(int Owner, string Child, string Where)>();
+            if (!root.TryGetProperty("objects", out JsonElement objs) || objs.ValueKind != JsonValueKind.Array || objs.GetArrayLength() == 0)
+                err("objects", "a level needs objects");
+            else
+            {
+                int i = 0;
+                foreach (JsonElement o in objs.EnumerateArray())
+                {
+                    string where = $"objects[{i}]";
+                    string? name = TemplateJson.Str(o, "name");
+                    if (name != null) { where += $" ({name})"; if (!names.TryAdd(name, i)) err(where, "the name is used twice"); }
+                    var ko = new KestrumObject();
+                    string? mat = TemplateJson.Str(o, "material");
+                    ko.Material = mat == null ? -1 : materials.IndexOfName(mat);
+                    if (ko.Material < 0) err(where, $"unknown or missing material \"{mat}\"");
+                    ko.Position = TemplateJson.Vec2(o, "position", Vector2.Zero);
+                    ko.Rotation = TemplateJson.Num(o, "rotation", 0f);
+                    ko.Scale = TemplateJson.Vec2(o, "scale", Vector2.One);
+                    List<Vector2>? pts = shape(o, where, err);
+                    if (pts != null) foreach (Vector2 p in pts) ko.Points.Add(p);
+                    if (o.TryGetProperty("hinge", out JsonElement h))
+                    {
+                        ko.HasJoint = true;
+                        ko.GearOffset = TemplateJson.Vec2(h, "offset", Vector2.Zero);
+                        ko.GearSpeed = TemplateJson.Num(h, "speed", 0f);
+                        ko.AngularDrag = TemplateJson.Num(h, "drag", 0.05f);
+                    }
+                    if (o.TryGetProperty("children", out JsonElement ch) && ch.ValueKind == JsonValueKind.Array)
+                        foreach (JsonElement n in ch.EnumerateArray())
+                            if (n.ValueKind == JsonValueKind.String) childNames.Add((i, n.GetString()!, where));
+                            else err(where, "children are listed by name");
+                    level.Objects.Add(ko);
+                    i++;
+                }
+            }
+            foreach (var (owner, child, where) in childNames)
+            {
+                if (!names.TryGetValue(child, out int idx)) err(where, $"child \"{child}\" does not exist");
+                else if (idx == owner) err(where, "an object cannot be its own child");
+                else level.Objects[owner].Children.Add(idx);
+            }
+
+            level.Hint = new KestrumHint();
+            if (root.TryGetProperty("hint", out JsonElement hint) && hint.ValueKind == JsonValueKind.Array)
+            {
+                int s = 0;
+                float lastEnd = -1f;
+                foreach (JsonElement stroke in hint.EnumerateArray())
+                {
+                    string where = $"hint[{s++}]";
+                    float start = TemplateJson.Num(stroke, "start", lastEnd + 0.5f);
+                    float interval = TemplateJson.Num(stroke, "interval", 0.03f);
+                    List<Vector2>? pts = TemplateJson.Points(stroke, "points");
+                    if (pts == null || pts.Count == 0) { err(where, "a stroke needs points"); continue; }
+                    if (start < lastEnd) err(where, "starts before the previous stroke ends");
+                    if (interval <= 0f) err(where, "interval must be positive");
+                    for (int k = 0; k < pts.Count; k++)
+                    {
+                        HintPointType type = k == 0 ? HintPointType.Start : k == pts.Count - 1 ? HintPointType.End : HintPointType.Point;
+                        level.Hint.Points.Add(new HintPoint { Position = pts[k], Time = start + k * interval, PointType = type });
+                    }
+                    // A one-point stroke (a tap) still needs its end.
+                    if (pts.Count == 1) level.Hint.Points.Add(new HintPoint { Position = pts[0], Time = start + interval, PointType = HintPointType.End });
+                    lastEnd = start + Math.Max(1, pts.Count - 1) * interval;
+                }
+            }
+            else err("hint", "every level needs its solution as a hint");
+            return errors.Count == before ? c : null;
+        }
+    }
+
+    static List<Vector2>? shape(JsonElement o, string where, Action<string, string> err)
+    {
+        if (TemplateJson.Points(o, "points") is List<Vector2> pts)
+        {
+            if (pts.Count < 3) { err(where, "an outline needs at least 3 points"); return null; }
+            if (!Engine.Geometry.Polygon2D.IsSimple(pts)) err(where, "the outline crosses itself");
+            return pts;
+        }
+        if (o.TryGetProperty("box", out JsonElement b))
+        {
+            Vector2 size = TemplateJson.Vec2(o, "box", Vector2.Zero);
+            if (size.X <= 0 || size.Y <= 0) { err(where, "box needs a positive width and height"); return null; }
+            Vector2 hs = size * 0.5f;
+            return new List<Vector2> { new(-hs.X, -hs.Y), new(hs.X, -hs.Y), new(hs.X, hs.Y), new(-hs.X, hs.Y) };
+        }
+        if (o.TryGetProperty("circle", out JsonElement r) && r.ValueKind == JsonValueKind.Number)
+        {
+            float radius = r.GetSingle();
+            if (radius <= 0) { err(where, "circle needs a positive radius"); return null; }
+            return PolyCreate.GetCirclePoints(Math.Clamp((int)(radius * 8), 12, 32), radius);
+        }
+        err(where, "needs a shape: \"box\", \"circle\" or \"points\"");
+        return null;
+    }
+
+    /// <summary>The stored files that a source folder compiles to: level files by number and the level list.</summary>
+    public sealed class Output
+    {
+        public readonly SortedDictionary<int, string> LevelFiles = new();
+        public string LevelList = "";
+        public readonly List<Compiled> Levels = new();
+    }
+
+    /// <summary>Compiles every source listed in order.txt of the folder, in play order.</summary>
+    public static Output? CompileFolder(string folder, KestrumMaterialList materials, KestrumBackgroundList backgrounds, List<string> errors)
+    {
+        string orderFile = Path.Combine(folder, "order.txt");
+        if (!File.Exists(orderFile)) { errors.Add($"{orderFile}: missing (it lists the level sources in play order)"); return null; }
+        var output = new Output();
+        var seenIds = new Dictionary<int, string>();
+        var list = new KestrumLevelList();
+        int lineNo = 0;
+        foreach (string raw in File.ReadAllLines(orderFile))
+        {
+            lineNo++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            if (!LevelSourceNames.IsPlainFileName(line)) { errors.Add($"{orderFile}: line {lineNo}: \"{line}\" is not a plain file name"); continue; }
+            string path = Path.Combine(folder, line);
+            if (!File.Exists(path)) { errors.Add($"{orderFile}: line {lineNo}: {line} does not exist"); continue; }
+            Compiled? c = Compile(File.ReadAllText(path), line, materials, backgrounds, errors);
+            if (c == null) continue;
+            if (seenIds.TryGetValue(c.Level.Id, out string? other)) { errors.Add($"{line}: id {c.Level.Id} is already used by {other}"); continue; }
+            seenIds[c.Level.Id] = line;
+            if (!KestrumLevel.TryToStoredText(c.Level, out string stored, out string? error)) { errors.Add($"{line}: {error}"); continue; }
+            output.LevelFiles[c.Level.Id] = stored;
+            output.Levels.Add(c);
+            list.Ids.Add(c.Level.Id);
+            list.Difficulty[c.Level.Id] = c.Difficulty;
+        }
+        if (errors.Count > 0) return null;
+        output.LevelList = LevelListFile.ToJson(list);
+        return output;
+    }
+
+    /// <summary>Writes the compiled files into the assets folder; stale level files of unlisted numbers are removed.</summary>
+    public static void Write(Output output, string assetsFolder)
+    {
+        string levelsDir = Path.Combine(assetsFolder, "levels");
+        Directory.CreateDirectory(levelsDir);
+        foreach (string f in Directory.GetFiles(levelsDir))
+            if (int.TryParse(Path.GetFileName(f), NumberStyles.None, CultureInfo.InvariantCulture, out int id) && !output.LevelFiles.ContainsKey(id)) File.Delete(f);
+        foreach (var (id, text) in output.LevelFiles)
+            File.WriteAllText(Path.Combine(levelsDir, id.ToString(CultureInfo.InvariantCulture)), text);
+        File.WriteAllText(Path.Combine(assetsFolder, LevelListFile.ResourcePath), output.LevelList);
+    }
+
+    /// <summary>Names of the stored files that differ from what the sources compile to.</summary>
+    public static List<string> OutOfDate(Output output, string assetsFolder)
+    {
+        var stale = new List<string>();
+        foreach (var (id, text) in output.LevelFiles)
+        {
+            string f = Path.Combine(assetsFolder, "levels", id.ToString(CultureInfo.InvariantCulture));
+            if (!File.Exists(f) || File.ReadAllText(f) != text) stale.Add($"levels/{id}");
+        }
+        string listFile = Path.Combine(assetsFolder, LevelListFile.ResourcePath);
+        if (!File.Exists(listFile) || File.ReadAllText(listFile) != output.LevelList) stale.Add(LevelListFile.ResourcePath);
+        return stale;
+    }
+}
+
+static class LevelSourceNames
+{
+    public static bool IsPlainFileName(string name) =>
+        name.EndsWith(".json", StringComparison.Ordinal) && name.IndexOfAny(new[] { '/', '\\', '\0' }) < 0 && !name.StartsWith('.');
+}
+
+/// <summary>The level list's readable form ("levels.json"): file numbers in play order with their authoring figures.</summary>
+public static class LevelListFile
+{
+    public const string ResourcePath = "levels.json";
+
+    public static string ToJson(KestrumLevelList list)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("Ids");
+            foreach (int id in list.Ids) w.WriteNumberValue(id);
+            w.WriteEndArray();
+            w.WriteStartObject("Difficulty");
+            foreach (int id in list.Ids)
+                if (list.Difficulty.TryGetValue(id, out KestrumLevelDifficulty? d))
+                {
+                    w.WriteStartObject(id.ToString(CultureInfo.InvariantCulture));
+                    w.WriteNumber("Difficulty", d.Difficulty);
+                    w.WriteNumber("CheatRate", d.CheatRate);
+                    w.WriteEndObject();
+                }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    public static KestrumLevelList Load(string resourcePath = ResourcePath)
+    {
+        var list = new KestrumLevelList();
+        string? text = Engine.Resources.LoadText(resourcePath);
+        if (text == null) return list;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            if (doc.RootElement.TryGetProperty("Ids", out JsonElement ids) && ids.ValueKind == JsonValueKind.Array)
+                foreach (JsonElement id in ids.EnumerateArray())
+                    if (id.TryGetInt32(out int v) && v > 0 && !list.Ids.Contains(v)) list.Ids.Add(v);
+                    else Engine.Log.Warning($"{resourcePath}: entry {id} is not a new positive level number; skipped");
+            if (doc.RootElement.TryGetProperty("Difficulty", out JsonElement diff) && diff.ValueKind == JsonValueKind.Object)
+                foreach (JsonProperty p in diff.EnumerateObject())
+                    if (int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+                        list.Difficulty[id] = new KestrumLevelDifficulty { Difficulty = TemplateJson.Num(p.Value, "Difficulty", 0), CheatRate = TemplateJson.Num(p.Value, "CheatRate", 0) };
+        }
+        catch (JsonException e) { Engine.Log.Warning($"{resourcePath}: not valid JSON ({e.Message})"); }
+        return list;
+    }
+}
