@@ -226,6 +226,16 @@ public class LevelFileTests : IDisposable
     }
 
     [Fact]
+    public void Bytes_outside_ascii_read_as_question_marks()
+    {
+        byte[] json = Encoding.Latin1.GetBytes("{\"Key\":\"caf\u00e9\",\"Gold\":2}");
+        var packed = new byte[Lzf.MaxCompressedLength(json.Length)];
+        Assert.True(Lzf.TryCompress(json, packed, out int written));
+        KestrumLevel level = KestrumLevel.LoadStoredText(Convert.ToBase64String(packed, 0, written), uniqueSource())!;
+        Assert.Equal(("caf?", 2), (level.Key, level.Gold));
+    }
+
+    [Fact]
     public void Children_that_attach_in_a_chain_or_twice_are_accepted()
     {
         // 2 under 1 under 0; 3 listed by two owners ends under the later one, as when restoring.
