@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Plorvex.Engine;
 
@@ -44,23 +45,33 @@ public static class Compress
         }
         if (text.Length > size) { error = $"the text is {text.Length} bytes, more than the {size} a level file can hold"; return false; }
         byte[] ascii = Encoding.ASCII.GetBytes(text);
-        byte[] work = new byte[size];
-        if (!Lzf.TryCompress(ascii, work, out int written))
+        byte[] work = ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
+        try
         {
-            error = $"the compressed form of {ascii.Length} bytes does not fit in {size} bytes";
-            return false;
+            // The rented array may be longer than the buffer; the limit is the buffer size.
+            if (!Lzf.TryCompress(ascii, work.AsSpan(0, size), out int written))
+            {
+                error = $"the compressed form of {ascii.Length} bytes does not fit in {size} bytes";
+                return false;
+            }
+            bytes = work.AsSpan(0, written).ToArray();
+            return true;
         }
-        bytes = work.AsSpan(0, written).ToArray();
-        return true;
+        finally { ArrayPool<byte>.Shared.Return(work); }
     }
 
     public static bool TryDecompressText(byte[]? bytes, out string text, out string? error)
     {
         text = "";
         if (bytes == null) { error = "no data"; return false; }
-        byte[] work = new byte[Math.Max(bufferSize, 0)];
-        if (!Lzf.TryDecompress(bytes, work, out int written, out error)) return false;
-        text = Encoding.ASCII.GetString(work, 0, written);
-        return true;
+        int size = Math.Max(bufferSize, 0);
+        byte[] work = ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
+        try
+        {
+            if (!Lzf.TryDecompress(bytes, work.AsSpan(0, size), out int written, out error)) return false;
+            text = Encoding.ASCII.GetString(work, 0, written);
+            return true;
+        }
+        finally { ArrayPool<byte>.Shared.Return(work); }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -147,12 +148,23 @@ public partial class KestrumLevel
             error = "the text is not Base64 (" + e.Message + ")";
             return false;
         }
-        if (!Compress.TryDecompressText(packed, out string json, out string? lzfError))
+        // Parsed straight from the decompressed bytes: no text copy of the JSON is made.
+        int size = Math.Max(Compress.bufferSize, 0);
+        byte[] work = ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
+        try
         {
-            error = "the compressed data is corrupt: " + lzfError;
-            return false;
+            if (!Lzf.TryDecompress(packed, work.AsSpan(0, size), out int written, out string? lzfError))
+            {
+                error = "the compressed data is corrupt: " + lzfError;
+                return false;
+            }
+            Span<byte> ascii = work.AsSpan(0, written);
+            // Read as ASCII: a byte outside it stands for "?", as ASCII decoding would make it.
+            for (int i = 0; i < ascii.Length; i++)
+                if (ascii[i] > 0x7f) ascii[i] = (byte)'?';
+            return parse(ascii.Trim(" \t\r\n\v\f"u8), out level, out error);
         }
-        return TryFromJson(json.Trim(), out level, out error);
+        finally { ArrayPool<byte>.Shared.Return(work); }
     }
 
     /// <summary>Parses the JSON form; null, with a logged warning naming <paramref name="source"/>, on failure.</summary>
@@ -181,6 +193,26 @@ public partial class KestrumLevel
             error = "the JSON is not a level: " + e.Message;
             return false;
         }
+        return finish(ref level, out error);
+    }
+
+    static bool parse(ReadOnlySpan<byte> utf8, out KestrumLevel? level, out string? error)
+    {
+        try
+        {
+            level = JsonSerializer.Deserialize(utf8, LevelJsonContext.Default.KestrumLevel);
+        }
+        catch (Exception e)
+        {
+            level = null;
+            error = "the JSON is not a level: " + e.Message;
+            return false;
+        }
+        return finish(ref level, out error);
+    }
+
+    static bool finish(ref KestrumLevel? level, out string? error)
+    {
         if (level == null) { error = "the JSON is null, not a level"; return false; }
         level.Hint ??= new KestrumHint();
         if (!Validate(level, out error)) { level = null; return false; }

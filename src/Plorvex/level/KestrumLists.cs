@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
+using Plorvex.Engine;
 
 namespace Plorvex.Level;
 
@@ -24,4 +26,25 @@ public class KestrumLevelList
     public List<int> Ids = new();
     /// <summary>Per file number; not read by the game.</summary>
     public Dictionary<int, KestrumLevelDifficulty> Difficulty = new();
+
+    /// <summary>Reads a level list from its JSON form; null, with a warning naming <paramref name="source"/>, on failure.</summary>
+    public static KestrumLevelList? FromJson(string? json, string source)
+    {
+        string? error = null;
+        KestrumLevelList? list = null;
+        try
+        {
+            list = json == null ? null : JsonSerializer.Deserialize(json, LevelJsonContext.Default.KestrumLevelList);
+            if (list == null) error = "there is no level list in it";
+            else if (list.Ids == null) error = "Ids is null";
+            else list.Difficulty ??= new();
+        }
+        catch (Exception e)
+        {
+            error = "the JSON is not a level list: " + e.Message;
+        }
+        if (error == null) return list;
+        Log.Warning($"level list \"{source}\" cannot be loaded: {error}");
+        return null;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Plorvex.Level;
 
 /// <summary>
@@ -25,12 +27,24 @@ public static class Lzf
     public static bool TryCompress(ReadOnlySpan<byte> input, Span<byte> output, out int written)
     {
         written = 0;
-        int inLen = input.Length;
-        if (inLen == 0) return true;
-        int outLen = output.Length;
+        if (input.Length == 0) return true;
 
         // Positions are stored + 1 so that 0 means "no earlier occurrence".
-        Span<int> table = new int[1 << s_hashLog];
+        int[] rented = ArrayPool<int>.Shared.Rent(1 << s_hashLog);
+        try
+        {
+            Span<int> table = rented.AsSpan(0, 1 << s_hashLog);
+            table.Clear();
+            return compress(input, output, table, out written);
+        }
+        finally { ArrayPool<int>.Shared.Return(rented); }
+    }
+
+    static bool compress(ReadOnlySpan<byte> input, Span<byte> output, Span<int> table, out int written)
+    {
+        written = 0;
+        int inLen = input.Length;
+        int outLen = output.Length;
         int ip = 0;
         int op = 1;      // room for the first literal control byte
         int lit = 0;     // bytes in the open literal run; its control byte sits at op - lit - 1
