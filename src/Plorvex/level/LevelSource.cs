@@ -254,22 +254,12 @@ public static class LevelListFile
 
     public static KestrumLevelList Load(string resourcePath = ResourcePath)
     {
-        var list = new KestrumLevelList();
         string? text = Engine.Resources.LoadText(resourcePath);
-        if (text == null) return list;
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(text);
-            if (doc.RootElement.TryGetProperty("Ids", out JsonElement ids) && ids.ValueKind == JsonValueKind.Array)
-                foreach (JsonElement id in ids.EnumerateArray())
-                    if (id.TryGetInt32(out int v) && v > 0 && !list.Ids.Contains(v)) list.Ids.Add(v);
-                    else Engine.Log.Warning($"{resourcePath}: entry {id} is not a new positive level number; skipped");
-            if (doc.RootElement.TryGetProperty("Difficulty", out JsonElement diff) && diff.ValueKind == JsonValueKind.Object)
-                foreach (JsonProperty p in diff.EnumerateObject())
-                    if (int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
-                        list.Difficulty[id] = new KestrumLevelDifficulty { Difficulty = TemplateJson.Num(p.Value, "Difficulty", 0), CheatRate = TemplateJson.Num(p.Value, "CheatRate", 0) };
-        }
-        catch (JsonException e) { Engine.Log.Warning($"{resourcePath}: not valid JSON ({e.Message})"); }
+        KestrumLevelList list = (text == null ? null : KestrumLevelList.FromJson(text, resourcePath)) ?? new KestrumLevelList();
+        // A repeated or non-positive number would make two positions share one set of records.
+        var seen = new HashSet<int>();
+        int removed = list.Ids.RemoveAll(id => id <= 0 || !seen.Add(id));
+        if (removed > 0) Engine.Log.Warning($"{resourcePath}: {removed} repeated or invalid level numbers skipped");
         return list;
     }
 }
