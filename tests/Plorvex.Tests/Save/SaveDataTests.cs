@@ -171,6 +171,19 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal(reported, m_box.AsideFiles().Length == 1);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, float.MaxValue)]
+    [InlineData(float.NegativeInfinity, float.MinValue)]
+    public void NumbersJsonCannotHoldDoNotStopSaving(float stored, float loaded)
+    {
+        var d = new DataStore();
+        d.LevelsMinTime["1"] = stored;
+        Assert.True(SaveData.Save(d));
+        Assert.Equal(loaded, SaveData.Load()!.LevelsMinTime["1"]);
+        Assert.NotEmpty(m_box.Warnings);
+    }
+
     public static TheoryData<string> WriteFailures()
     {
         var data = new TheoryData<string> { "temp cannot be opened", "save cannot be replaced" };
