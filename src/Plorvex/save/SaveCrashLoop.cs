@@ -20,8 +20,13 @@ public static class SaveCrashLoop
         if (args.Length < 2) { Console.Error.WriteLine("usage: " + Command + " <dir>"); return 2; }
         Log.FileEnabled = false;
         Log.ConsoleLevel = LogLevel.Error;
-        DataPaths.PersistentDataPath = Path.GetFullPath(args[1]);
+        string dir = Path.GetFullPath(args[1]);
         StoragePath.InternalStorageProvider = null;
+
+        // One save elsewhere first, so that the loop's saves are not slowed by first-call compilation.
+        DataPaths.PersistentDataPath = Path.Combine(dir, "warm-up");
+        SaveData.Save(MakeRecord(1));
+        DataPaths.PersistentDataPath = dir;
 
         int counter = 0;
         DataStore? loaded = SaveData.Load();
