@@ -24,6 +24,8 @@ public static class GameScene
         camera.SetScreen(720, 1280);
 
         var managers = new GameObject("Managers");
+        // The state machine runs first in each frame, so a state it enters is seen by the others that frame.
+        var state = managers.AddComponent<GameStateManager>();
         var levels = managers.AddComponent<LevelManager>();
         levels.MaterialList = MaterialLibrary.Load();
         levels.BackgroundList = BackgroundLibrary.Load();
@@ -31,7 +33,6 @@ public static class GameScene
         managers.AddComponent<TouchDrawPhysics>();
         managers.AddComponent<EffectsManager>();
         managers.AddComponent<AudioManager>();
-        var state = managers.AddComponent<GameStateManager>();
         var ui = managers.AddComponent<LogUI>();
         state.UserInterface = ui;
         return scene;

@@ -27,6 +27,9 @@ public class GameStateManager : Component
 
     public UIBase? UserInterface;
 
+    /// <summary>Told of every state entered, in order (tools and tests watch the attempt through it).</summary>
+    public event Action<GameState>? StateEntered;
+
     GameState m_oldState;
     GameState m_nextState = GameState.Invalid;
     public GameTimer m_gameTimer = new();
@@ -99,6 +102,7 @@ public class GameStateManager : Component
             if (State is not (GameState.Invalid or GameState.WaitForPlayerStart or GameState.Playing or GameState.WaitForInput)) return false;
             m_oldState = State;
             State = GameState.Retry;
+            StateEntered?.Invoke(GameState.Retry);
             m_gameTimer.EndTimer();
             CountdownController.StopCountdown();
             touch?.EnablePhysics(false);
@@ -114,7 +118,7 @@ public class GameStateManager : Component
 
         m_oldState = State;
         State = newState;
-        Log.Info($"state: {newState}");
+        StateEntered?.Invoke(newState);
         switch (newState)
         {
             case GameState.Setup:

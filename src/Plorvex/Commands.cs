@@ -1,0 +1,182 @@
+using System.Numerics;
+using Plorvex.Engine;
+using Plorvex.Engine.RaylibBackend;
+using Plorvex.Flow;
+using Plorvex.Level;
+
+namespace Plorvex;
+
+/// <summary>What the executable can be asked to do.</summary>
+public static class Commands
+{
+    /// <summary>Opens the window and plays a level (level 1 unless told otherwise).</summary>
+    public static int Play(CommandLine cl)
+    {
+        cl.Allow("level", "level-file", "language");
+        int? level = cl.GetInt("level", 1);
+        string? file = cl.Get("level-file");
+        if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
+        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        return RaylibHost.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
+    }
+
+    /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
+    public static int Screenshot(CommandLine cl)
+    {
+        cl.Allow("level", "level-file", "out", "frames", "press");
+        int? level = cl.GetInt("level", 1);
+        string? file = cl.Get("level-file");
+        string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
+        int frames = cl.GetInt("frames", 1, 100000) ?? 60;
+        Vector2? press = cl.Get("press") is string p ? CommandLine.ParsePoint(p, "--press") : null;
+        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        Scene? scene = null;
+        string? failure = null;
+        int frame = 0;
+        var options = new WindowOptions { Frames = frames, ScreenshotPath = output };
+        options.BeforeFrame = () =>
+        {
+            frame++;
+            if (press is Vector2 at && Camera.Main != null)
+            {
+                if (frame == 2) { Input.FeedPointerPosition(Camera.Main.WorldToScreen(at)); Input.FeedPointerButton(true); }
+                if (frame == 4) Input.FeedPointerButton(false);
+            }
+        };
+        int code = RaylibHost.Run(options, platform =>
+        {
+            scene = startGame(level, file, quitOnFailure: true, onFailure: e => failure = e);
+            return scene;
+        });
+        if (failure != null) { Console.Error.WriteLine($"plorvex: {failure}"); return 2; }
+        if (code == 0) Console.WriteLine($"wrote {output}");
+        return code;
+    }
+
+    static Scene startGame(int? level, string? file, bool quitOnFailure, Action<string>? onFailure = null)
+    {
+        Scene scene = GameScene.Build();
+        var keys = new GameObject("Desktop Keys").AddComponent<DesktopKeys>();
+        string? error;
+        bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level ?? firstLevel(), out error);
+        if (!ok)
+        {
+            Log.Warning(error ?? "the level could not be loaded");
+            onFailure?.Invoke(error ?? "the level could not be loaded");
+            if (quitOnFailure) EngineLoop.Platform.Quit();
+        }
+        return scene;
+    }
+
+    static int firstLevel() => LevelManager.Instance?.LevelList.Ids.FirstOrDefault() is int id and > 0 ? id : 1;
+
+    /// <summary>Runs a level headless and prints each state entered, then a summary.</summary>
+    public static int Sim(CommandLine cl)
+    {
+        cl.Allow("level", "level-file", "frames", "press", "fps");
+        int? level = cl.GetInt("level", 1);
+        string? file = cl.Get("level-file");
+        if (level == null && file == null) throw new UsageException("sim needs --level K or --level-file PATH");
+        if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
+        int frames = cl.GetInt("frames", 1, 10_000_000) ?? throw new UsageException("sim needs --frames N");
+        float fps = cl.GetFloat("fps", 1f, 1000f) ?? 60f;
+        Vector2? press = cl.Get("press") is string p ? CommandLine.ParsePoint(p, "--press") : null;
+
+        using var sandbox = SimSandbox.Enter();
+        Scene scene = GameScene.Build();
+        var host = new HeadlessHost(scene, fps);
+        int frame = 0;
+        GameStateManager.Instance!.StateEntered += s => Console.WriteLine($"frame {frame}: {s}");
+        string? error;
+        bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level!.Value, out error);
+        if (!ok) { Console.Error.WriteLine($"plorvex: {error}"); return 2; }
+
+        GameStateManager gsm = GameStateManager.Instance!;
+        for (int f = 1; f <= frames; f++)
+        {
+            frame = f;
+            if (press is Vector2 at)
+            {
+                if (f == 1) host.PointerPress(at);
+                if (f == 2) host.PointerRelease();
+            }
+            host.RunFrame();
+            if (gsm.State == GameState.WaitForInput) break;
+        }
+        string name = file ?? $"level {level}";
+        if (gsm.LastResult is var (stars, score, shapes, time))
+            Console.WriteLine($"{name}: solved with {shapes} shapes in {time:0.00} s: {stars} stars, score {score}");
+        else
+            Console.WriteLine($"{name}: not solved after {Time.FrameCount} frames (state {gsm.State})");
+        return 0;
+    }
+
+    /// <summary>Compiles the level sources into the stored level files and the level list.</summary>
+    public static int BuildLevels(CommandLine cl)
+    {
+        cl.Allow("source", "assets", "check");
+        string root = RepoRoot.Find() ?? throw new UsageException("run build-levels inside the repository (levels/order.txt not found)");
+        string source = cl.Get("source") ?? Path.Combine(root, "levels");
+        string assets = cl.Get("assets") ?? Path.Combine(root, "src", "Plorvex", "assets");
+        var errors = new List<string>();
+        Resources.Root = assets;
+        var output = LevelSource.CompileFolder(source, MaterialLibrary.Load(), BackgroundLibrary.Load(), errors);
+        if (output == null)
+        {
+            foreach (string e in errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine($"plorvex: {errors.Count} problems in the level sources; nothing written");
+            return 2;
+        }
+        if (cl.Has("check"))
+        {
+            var stale = LevelSource.OutOfDate(output, assets);
+            foreach (string s in stale) Console.Error.WriteLine($"out of date: {s}");
+            Console.WriteLine(stale.Count == 0 ? $"{output.Levels.Count} levels up to date" : $"{stale.Count} stored files are out of date: run build-levels");
+            return stale.Count == 0 ? 0 : 1;
+        }
+        LevelSource.Write(output, assets);
+        Console.WriteLine($"wrote {output.Levels.Count} levels and the level list to {assets}");
+        return 0;
+    }
+}
+
+/// <summary>Finds the repository root: the folder above the working directory that holds levels/order.txt.</summary>
+public static class RepoRoot
+{
+    public static string? Find(string? start = null)
+    {
+        for (string? dir = start ?? Directory.GetCurrentDirectory(); dir != null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "levels", "order.txt"))) return dir;
+        for (string? dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "levels", "order.txt"))) return dir;
+        return null;
+    }
+}
+
+/// <summary>
+/// Headless runs play with a throwaway progress record in a temporary folder, so simulating a level never
+/// touches the player's save file; PLORVEX_DATA_DIR still wins when it is set.
+/// </summary>
+public sealed class SimSandbox : IDisposable
+{
+    readonly string? m_dir;
+
+    SimSandbox(string? dir) => m_dir = dir;
+
+    public static SimSandbox Enter()
+    {
+        Log.FileEnabled = false;
+        Log.ConsoleLevel = LogLevel.Warning;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PLORVEX_DATA_DIR"))) return new SimSandbox(null);
+        string dir = Path.Combine(Path.GetTempPath(), "plorvex-sim-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        DataPaths.PersistentDataPath = dir;
+        return new SimSandbox(dir);
+    }
+
+    public void Dispose()
+    {
+        if (m_dir == null) return;
+        try { Directory.Delete(m_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

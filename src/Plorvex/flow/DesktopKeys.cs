@@ -1,0 +1,28 @@
+using Plorvex.Engine;
+
+namespace Plorvex.Flow;
+
+/// <summary>
+/// Keys of the desktop game while there is no menu: R retries, N goes on once solved, Esc quits. The
+/// window title shows where the player is.
+/// </summary>
+public class DesktopKeys : Component
+{
+    string m_title = "";
+
+    protected override void Update()
+    {
+        GameStateManager? gsm = GameStateManager.Instance;
+        LevelManager? lm = LevelManager.Instance;
+        if (gsm == null) return;
+        if (Input.GetKeyDown(Key.Escape)) EngineLoop.Platform.Quit();
+        if (Input.GetKeyDown(Key.R)) gsm.SetState(GameState.Retry);
+        if (Input.GetKeyDown(Key.N) && gsm.State == GameState.WaitForInput && lm != null)
+            gsm.SetState(lm.LoadNextLevel() ? GameState.NextLevel : GameState.Cleanup);
+
+        string level = lm?.Level != null ? $"collection {lm.Collection + 1}, level {lm.LevelNumber + 1}" : "no level";
+        string title = $"Plorvex - {level} - {gsm.State}";
+        if (gsm.LastResult is var (stars, _, _, _) && gsm.State == GameState.WaitForInput) title += $" ({stars} stars, N for next)";
+        if (title != m_title) { m_title = title; EngineLoop.Platform.SetTitle(title); }
+    }
+}
