@@ -48,6 +48,28 @@ public sealed class BidiConverter
         }
     }
 
+    const char LeftToRightIsolate = '\u2066';
+    const char PopDirectionalIsolate = '\u2069';
+
+    /// <summary>
+    /// Wraps every "{...}" format item in a left-to-right isolate. Callers fill the items after the
+    /// lookup, so an item such as "{0:mm:ss}" must come out of the reordering intact and in place.
+    /// </summary>
+    public static string IsolatePlaceholders(string text)
+    {
+        if (text.IndexOf('{') < 0) return text;
+        var output = new System.Text.StringBuilder(text.Length + 8);
+        int i = 0;
+        while (i < text.Length)
+        {
+            int close = text[i] == '{' ? text.IndexOf('}', i + 1) : -1;
+            if (close < 0) { output.Append(text[i]); i++; continue; }
+            output.Append(LeftToRightIsolate).Append(text, i, close - i + 1).Append(PopDirectionalIsolate);
+            i = close + 1;
+        }
+        return output.ToString();
+    }
+
     static Func<string, string> createIcuReorder()
     {
         Icu.Wrapper.Init();
@@ -55,8 +77,8 @@ public sealed class BidiConverter
         {
             using var bidi = new Icu.BiDi();
             // Paragraph direction from the first strong letter; a line with none reads left to right.
-            bidi.SetPara(text, Icu.BiDi.DEFAULT_LTR, null);
-            return bidi.GetReordered(Icu.BiDi.CallReorderingOptions.DO_MIRRORING);
+            bidi.SetPara(IsolatePlaceholders(text), Icu.BiDi.DEFAULT_LTR, null);
+            return bidi.GetReordered(Icu.BiDi.CallReorderingOptions.DO_MIRRORING | Icu.BiDi.CallReorderingOptions.REMOVE_BIDI_CONTROLS);
         }
         // Fail here, once, rather than on every lookup when the library is absent.
         if (reorder("\u05D0b") != "b\u05D0") throw new InvalidOperationException("ICU reordering gave an unexpected result");
