@@ -13,6 +13,7 @@ text="$root/src/Plorvex/assets/text"
 noto=/usr/share/fonts/truetype/noto
 cjk=/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc
 py=/usr/bin/python3   # Debian's python, which has fontTools
+export SOURCE_DATE_EPOCH=1640995200   # fixed font timestamps, so a rebuild gives the same files
 
 for f in "$noto/NotoSans-Regular.ttf" "$noto/NotoSansHebrew-Regular.ttf" "$noto/NotoSansArabic-Regular.ttf" \
          "$noto/NotoNaskhArabic-Regular.ttf" "$noto/NotoSansThai-Regular.ttf" "$noto/NotoSansSymbols2-Regular.ttf" "$cjk"; do
@@ -41,7 +42,19 @@ subset "$noto/NotoSansHebrew-Regular.ttf" --unicodes='U+0590-05FF,U+FB1D-FB4F' -
 # metrics are used.
 arabic='U+0600-06FF,U+0750-077F,U+08A0-08FF,U+FB50-FDFF,U+FE70-FEFF'
 subset "$noto/NotoSansArabic-Regular.ttf" --unicodes="$arabic" --output-file="$work/arabic.ttf"
-"$py" -m fontTools.merge "$work/arabic.ttf" "$work/latin.ttf" "$work/star.ttf" --output-file="$out/Arabic.ttf"
+"$py" -m fontTools.merge "$work/arabic.ttf" "$work/latin.ttf" "$work/star.ttf" --output-file="$work/arabic-merged.ttf"
+# Noto Sans Arabic reserves room for stacked marks the texts do not use; with its own line height
+# the renderer, which scales by line height, would draw it a fifth smaller than the other fonts.
+"$py" - "$work/arabic-merged.ttf" "$out/Arabic.ttf" <<'PY'
+import sys
+from fontTools.ttLib import TTFont
+font = TTFont(sys.argv[1])
+ascent, descent = 1069, -634
+font['hhea'].ascent, font['hhea'].descent = ascent, descent
+os2 = font['OS/2']
+os2.sTypoAscender, os2.sTypoDescender, os2.usWinAscent, os2.usWinDescent = ascent, descent, ascent, -descent
+font.save(sys.argv[2])
+PY
 subset "$noto/NotoNaskhArabic-Regular.ttf" --unicodes="$arabic" --output-file="$work/naskh.ttf"
 "$py" -m fontTools.merge "$work/naskh.ttf" "$work/latin.ttf" "$work/star.ttf" --output-file="$out/Persian.ttf"
 

@@ -64,4 +64,18 @@ public class FontCoverageTests : TextLibraryTestBase
         Assert.NotNull(license);
         Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(license!, Encoding.UTF8).ToUpperInvariant());
     }
+
+    [Theory]
+    [InlineData(0x0E49, true)]    // Thai tone mark mai tho
+    [InlineData(0x0E35, true)]    // Thai vowel sara ii (above)
+    [InlineData(0x0E19, false)]   // Thai consonant no nu
+    [InlineData(0x0E33, false)]   // Thai sara am is a spacing vowel
+    [InlineData(0x05B7, true)]    // Hebrew point patah
+    [InlineData(0xFEFB, false)]   // Arabic lam-alef ligature
+    [InlineData('a', false)]
+    [InlineData(0x2606, false)]
+    [InlineData(0x1F600, false)]
+    [InlineData(-5, false)]
+    public void Combining_marks_are_drawn_without_advancing(int codepoint, bool combining) =>
+        Assert.Equal(combining, FontChoice.IsCombiningMark(codepoint));
 }

@@ -65,4 +65,22 @@ public class TranslationFileTests : TextLibraryTestBase
             else if (text.Contains("{0}")) Assert.Contains("4321", string.Format(text, 4321));
         }
     }
+
+    [Theory]
+    [InlineData("Hebrew")]
+    [InlineData("Arabic")]
+    [InlineData("Farsi")]
+    public void Right_to_left_lines_start_with_a_right_to_left_letter(string name)
+    {
+        // The paragraph direction is taken from the first strong letter: a line opening with a Latin
+        // word would be laid out left to right.
+        string[] lines = Resources.LoadText("text/" + name)!.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string text = Regex.Replace(lines[i], @"\{[^}]*\}", "");
+            char first = text.FirstOrDefault(char.IsLetter);
+            if (first == default) continue;
+            Assert.True(first >= 0x0590 && first <= 0x08FF, $"{name} line {i + 1} starts with '{first}'");
+        }
+    }
 }
