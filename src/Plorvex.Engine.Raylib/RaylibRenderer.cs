@@ -61,24 +61,38 @@ public sealed class RaylibRenderer
         }
     }
 
+    /// <summary>
+    /// Triangles go to rlgl as quads whose last corner repeats the third, as Raylib draws its own textured
+    /// triangles: textured triangle batches get padding vertices that corrupt the next draw.
+    /// </summary>
     static void drawTriangles(Camera cam, Mesh mesh, Matrix3x2 m, RColor color, uint texture, float uvScale)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         int[] tris = mesh.Triangles;
         Vector2[] verts = mesh.Vertices, uv = mesh.UV;
         bool hasUv = uv.Length == verts.Length;
-        for (int i = 0, end = tris.Length - tris.Length % 3; i < end; i++)
+        // Texture 0 would keep whatever texture was bound last; plain fills use the white default one.
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            int k = tris[i];
-            if ((uint)k >= (uint)verts.Length) continue;
-            Vector2 s = cam.WorldToScreen(Vector2.Transform(verts[k], m));
-            if (hasUv) Rlgl.TexCoord2f(uv[k].X * uvScale, -uv[k].Y * uvScale);
-            Rlgl.Vertex2f(s.X, s.Y);
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            vertex(cam, verts, uv, hasUv, m, a, uvScale);
+            vertex(cam, verts, uv, hasUv, m, b, uvScale);
+            vertex(cam, verts, uv, hasUv, m, c, uvScale);
+            vertex(cam, verts, uv, hasUv, m, c, uvScale);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static void vertex(Camera cam, Vector2[] verts, Vector2[] uv, bool hasUv, Matrix3x2 m, int k, float uvScale)
+    {
+        Vector2 s = cam.WorldToScreen(Vector2.Transform(verts[k], m));
+        if (hasUv) Rlgl.TexCoord2f(uv[k].X * uvScale, -uv[k].Y * uvScale);
+        else Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(s.X, s.Y);
     }
 
     static void drawLine(Camera cam, LineRenderer lr)
