@@ -13,6 +13,7 @@ public static class Commands
     public static int Play(CommandLine cl)
     {
         cl.Allow("level", "level-file", "language");
+        GameScene.LanguageOverride = cl.Get("language");
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
@@ -49,6 +50,45 @@ public static class Commands
             return scene;
         });
         if (failure != null) { Console.Error.WriteLine($"plorvex: {failure}"); return 2; }
+        if (code == 0) Console.WriteLine($"wrote {output}");
+        return code;
+    }
+
+    /// <summary>Opens a window that shows some of the game's texts in a language, and writes a picture of it.</summary>
+    public static int TextScreen(CommandLine cl)
+    {
+        cl.Allow("language", "out", "frames");
+        string output = cl.Get("out") ?? throw new UsageException("text-screen needs --out FILE.png");
+        GameScene.LanguageOverride = cl.Get("language") ?? throw new UsageException("text-screen needs --language NAME");
+        int frames = cl.GetInt("frames", 1, 100000) ?? 10;
+        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        using var sandbox = SimSandbox.Enter();
+        int code = RaylibHost.Run(new WindowOptions { Frames = frames, ScreenshotPath = output }, platform =>
+        {
+            Scene scene = GameScene.Build();
+            Text.StringId[] ids =
+            {
+                Text.StringId.S_LOADING, Text.StringId.S_LEVEL_COMPLETE, Text.StringId.S_REVIEW_QUESTION,
+                Text.StringId.S_RESETDATA_QUESTION, Text.StringId.S_QUIT_CONFIRMATION, Text.StringId.S_SETTINGS_TITLE,
+                Text.StringId.S_HINT_TITLE, Text.StringId.S_COMINGSOON, Text.StringId.S_SOLVED_SHAPES, Text.StringId.S_BEST,
+            };
+            float y = 0.06f;
+            var title = new GameObject("language").AddComponent<TextRenderer>();
+            title.Text = Text.TextLibrary.CurrentLanguage;
+            title.ScreenPosition = new Vector2(0.5f, y);
+            title.Size = 0.035f;
+            title.Color = new Color(1f, 0.76f, 0.24f);
+            foreach (Text.StringId id in ids)
+            {
+                string text = Text.TextLibrary.Get(id);
+                y += 0.035f + 0.03f * text.Split('\n').Length;
+                var t = new GameObject(id.ToString()).AddComponent<TextRenderer>();
+                t.Text = text;
+                t.ScreenPosition = new Vector2(0.5f, y);
+                t.Size = 0.026f;
+            }
+            return scene;
+        });
         if (code == 0) Console.WriteLine($"wrote {output}");
         return code;
     }
