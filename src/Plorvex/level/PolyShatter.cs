@@ -98,12 +98,18 @@ public static class PolyShatter
     static float s_outwardEpsilon = 0.00001f;
 
     // Pieces thinner than this (twice the area over the perimeter) or smaller than this area would
-    // make unstable bodies; they are dropped. Both in world units.
+    // make unstable bodies; they are joined to a neighbour. Both in world units.
     static double s_minFragmentThickness = 0.01;
-    static double s_minFragmentArea = 0.0005;
+    static double s_minFragmentArea = 0.0004;
 
     // Beyond this the ×256 grid loses float precision; such an outline is refused.
     static float s_maxCoordinate = 1_000_000;
+
+    // Clipper cuts crossing points down to integers toward zero, which shaves up to a grid step
+    // off every outline edge and so shrinks the fragments. Clipping runs on a grid this much finer
+    // (outline and cells are the ×256 grid points, scaled exactly) and crossings are then rounded
+    // to the nearest ×256 point.
+    static long s_clipSubdivision = 64;
 
     // Splits of one hole-bearing region before giving up on it.
     static int s_maxHoleSplits = 12;
@@ -155,7 +161,15 @@ public static class PolyShatter
     }
 
     /// <summary>A point pattern: rings of sites around collisionPoint, 3 rounds of relaxation.</summary>
-    public static ShatterPattern getShatterVoronoi(RectangleF bounds, Vector2 collisionPoint, Random rng)
+    public static ShatterPattern getShatterVoronoi(RectangleF bounds, Vector2 collisionPoint, Random rng) =>
+        VoronoiCells.Build(getRingSites(bounds, collisionPoint, rng), bounds, s_pointRelaxRounds);
+
+    /// <summary>
+    /// Sites of a point pattern before relaxation: rings of radius 2, 3.5, 7 and 10 with 6, 10, 16
+    /// and 20 evenly spaced sites, each ring turned by its own random angle; sites outside the
+    /// bounds are left out.
+    /// </summary>
+    public static List<Vector2> getRingSites(RectangleF bounds, Vector2 collisionPoint, Random rng)
     {
         var sites = new List<Vector2>();
         foreach (var (radius, count) in s_pointRings)
@@ -169,7 +183,7 @@ public static class PolyShatter
                     sites.Add(site);
             }
         }
-        return VoronoiCells.Build(sites, bounds, s_pointRelaxRounds);
+        return sites;
     }
 
     /// <summary>Plain variant for explosions: bursts from the object's own position, no impact velocity, even pattern.</summary>
@@ -212,7 +226,9 @@ public static class PolyShatter
         float w = bounds.Width, h = bounds.Height;
         if (!(w > 0 && h > 0)) return result;
 
-        var pieces = holeFreePieces(getClipperPolygonFromPoints(world));
+        var outline = getClipperPolygonFromPoints(world);
+        for (int i = 0; i < outline.Count; i++) outline[i] = new Point64(outline[i].X * s_clipSubdivision, outline[i].Y * s_clipSubdivision);
+        var pieces = holeFreePieces(outline);
         if (pieces.Count == 0) return result;
         var piecesBounds = Clipper.GetBounds(pieces);
 
@@ -220,29 +236,24 @@ public static class PolyShatter
         if (patterns.Length == 0) return result;
         var pattern = patterns[rng.Next(patterns.Length)];
 
-        // The pattern must cover the whole object or the uncovered part would vanish; an impact
-        // off the middle of the box therefore widens the pattern rather than losing area.
-        double scale = (even ? 1 : 2) * Math.Max(w, h) / s_voronoiSize;
-        double reach = Math.Max(Math.Max(collisionPoint.X - bounds.Left, bounds.Right - collisionPoint.X),
-                                Math.Max(collisionPoint.Y - bounds.Top, bounds.Bottom - collisionPoint.Y));
-        scale = Math.Max(scale, 2 * reach / s_voronoiSize * 1.001);
+        double scale = getPatternScale(bounds, collisionPoint, even);
 
         var motion = new FragmentMotion(source, collisionVelocity, collisionMass);
         var position = source.LocalToWorld.Translation;
         double cx = collisionPoint.X, cy = collisionPoint.Y;
+        var kept = new List<Path64>();
+        var small = new List<Path64>();
         for (int c = 0; c < pattern.Cells.Length; c++)
         {
             var cb = pattern.CellBounds[c];
-            long minX = (long)((cx + scale * cb.Left) * s_clipperPrecision);
-            long maxX = (long)((cx + scale * cb.Right) * s_clipperPrecision);
-            long minY = (long)((cy + scale * cb.Top) * s_clipperPrecision);
-            long maxY = (long)((cy + scale * cb.Bottom) * s_clipperPrecision);
+            long minX = toGrid(cx + scale * cb.Left), maxX = toGrid(cx + scale * cb.Right);
+            long minY = toGrid(cy + scale * cb.Top), maxY = toGrid(cy + scale * cb.Bottom);
             if (maxX <= piecesBounds.left || minX >= piecesBounds.right || maxY <= piecesBounds.top || minY >= piecesBounds.bottom)
                 continue;
 
             s_cellPath.Clear();
             foreach (var v in pattern.Cells[c])
-                s_cellPath.Add(new Point64((long)((cx + scale * v.X) * s_clipperPrecision), (long)((cy + scale * v.Y) * s_clipperPrecision)));
+                s_cellPath.Add(new Point64(toGrid(cx + scale * v.X), toGrid(cy + scale * v.Y)));
 
             foreach (var piece in pieces)
             {
@@ -254,10 +265,29 @@ public static class PolyShatter
                 s_clipperSolution.Clear();
                 s_clipper.Execute(ClipType.Intersection, FillRule.NonZero, s_clipperSolution);
                 foreach (var solution in s_clipperSolution)
-                    addFragments(solution, result, worldToLocal, position, motion, rng);
+                    classifyLoops(solution, kept, small);
             }
         }
+
+        mergeSmallPieces(kept, small);
+        foreach (var loop in kept)
+            result.Add(makeFragment(loop, worldToLocal, position, motion, rng));
         return result;
+    }
+
+    /// <summary>
+    /// Factor from pattern units to world units: the larger side of the object's box over 100 for
+    /// even patterns, twice that for point patterns. The pattern must still cover the whole box
+    /// (an uncovered part would vanish), so a burst point off the middle of the box widens it.
+    /// </summary>
+    public static double getPatternScale(RectangleF bounds, Vector2 collisionPoint, bool even)
+    {
+        double scale = (even ? 1 : 2) * Math.Max(bounds.Width, bounds.Height) / s_voronoiSize;
+        double reach = Math.Max(Math.Max(collisionPoint.X - bounds.Left, bounds.Right - collisionPoint.X),
+                                Math.Max(collisionPoint.Y - bounds.Top, bounds.Bottom - collisionPoint.Y));
+        double cover = 2 * reach / s_voronoiSize;
+        // A hair of margin so rounding never leaves the box's far edge outside the last cells.
+        return cover > scale ? cover * 1.001 : scale;
     }
 
     /// <summary>Arithmetic mean of the points (zero for none).</summary>
@@ -299,6 +329,12 @@ public static class PolyShatter
             points[i] = new Vector2((float)((double)poly[i].X / s_clipperPrecision), (float)((double)poly[i].Y / s_clipperPrecision));
         return points;
     }
+
+    /// <summary>A world coordinate on the fine clipping grid: truncated to the ×256 grid, then refined.</summary>
+    static long toGrid(double x) => (long)(x * s_clipperPrecision) * s_clipSubdivision;
+
+    /// <summary>Nearest ×256 grid value of a fine-grid value (halves away from zero).</summary>
+    static long fromFine(long x) => (long)Math.Round((double)x / s_clipSubdivision, MidpointRounding.AwayFromZero);
 
     static bool isUsable(Vector2 p) =>
         float.IsFinite(p.X) && float.IsFinite(p.Y) && Math.Abs(p.X) <= s_maxCoordinate && Math.Abs(p.Y) <= s_maxCoordinate;
@@ -399,6 +435,38 @@ public static class PolyShatter
         if (stack.Count >= 3) loops.Add(new Path64(stack));
     }
 
+    /// <summary>True when two edges that are not neighbours touch or cross.</summary>
+    static bool crossesItself(Path64 path)
+    {
+        int n = path.Count;
+        for (int i = 0; i < n; i++)
+            for (int j = i + 2; j < n; j++)
+            {
+                if (i == 0 && j == n - 1) continue;
+                if (segmentsMeet(path[i], path[(i + 1) % n], path[j], path[(j + 1) % n])) return true;
+            }
+        // Neighbouring edges folding back onto each other.
+        for (int i = 0; i < n; i++)
+        {
+            var a = path[(i + n - 1) % n]; var b = path[i]; var c = path[(i + 1) % n];
+            if (cross(a, b, c) == 0 && (double)(b.X - a.X) * (c.X - b.X) + (double)(b.Y - a.Y) * (c.Y - b.Y) < 0) return true;
+        }
+        return false;
+    }
+
+    static long cross(Point64 p, Point64 q, Point64 r) => Math.Sign((double)(q.X - p.X) * (r.Y - p.Y) - (double)(q.Y - p.Y) * (r.X - p.X));
+
+    static bool segmentsMeet(Point64 a, Point64 b, Point64 c, Point64 d)
+    {
+        long o1 = cross(a, b, c), o2 = cross(a, b, d), o3 = cross(c, d, a), o4 = cross(c, d, b);
+        if (o1 != o2 && o3 != o4) return true;
+        return (o1 == 0 && onSegment(a, b, c)) || (o2 == 0 && onSegment(a, b, d))
+            || (o3 == 0 && onSegment(c, d, a)) || (o4 == 0 && onSegment(c, d, b));
+    }
+
+    static bool onSegment(Point64 p, Point64 q, Point64 r) =>
+        Math.Min(p.X, q.X) <= r.X && r.X <= Math.Max(p.X, q.X) && Math.Min(p.Y, q.Y) <= r.Y && r.Y <= Math.Max(p.Y, q.Y);
+
     static bool hasRepeatedPoint(Path64 path)
     {
         for (int i = 0; i < path.Count; i++)
@@ -409,54 +477,146 @@ public static class PolyShatter
 
     static readonly List<Path64> s_loops = new();
 
-    static void addFragments(Path64 solution, List<ShatterFragment> result, Matrix3x2 worldToLocal, Vector2 position,
-        in FragmentMotion motion, Random rng)
+    static readonly Path64 s_rounded = new(64);
+
+    /// <summary>
+    /// Brings a fine-grid clipper result onto the ×256 grid and splits it into simple loops, sorted
+    /// into usable pieces and too-small ones.
+    /// </summary>
+    static void classifyLoops(Path64 solution, List<Path64> kept, List<Path64> small)
     {
+        s_rounded.Clear();
+        foreach (var p in solution)
+        {
+            var g = new Point64(fromFine(p.X), fromFine(p.Y));
+            if (s_rounded.Count == 0 || s_rounded[^1] != g) s_rounded.Add(g);
+        }
+        while (s_rounded.Count > 1 && s_rounded[0] == s_rounded[^1]) s_rounded.RemoveAt(s_rounded.Count - 1);
+        if (s_rounded.Count < 3) return;   // narrower than a grid step: nothing a body could use
+
         s_loops.Clear();
-        splitLoops(solution, s_loops);
+        if (crossesItself(s_rounded))
+        {
+            // Rounding folded a thin neck over; let the clipper untangle it.
+            var clean = Clipper.Union(new Paths64 { s_rounded }, FillRule.NonZero);
+            foreach (var path in clean) splitLoops(path, s_loops);
+        }
+        else splitLoops(new Path64(s_rounded), s_loops);
+
         foreach (var loop in s_loops)
         {
-            double area2 = 0, perimeter = 0;
-            for (int i = 0, n = loop.Count; i < n; i++)
-            {
-                var p = loop[i];
-                var q = loop[(i + 1) % n];
-                area2 += (double)p.X * q.Y - (double)q.X * p.Y;
-                double dx = q.X - p.X, dy = q.Y - p.Y;
-                perimeter += Math.Sqrt(dx * dx + dy * dy);
-            }
             // Intersections of a convex cell with a hole-free piece never turn the other way.
-            if (area2 <= 0) continue;
-            double area = area2 / 2 / ((double)s_clipperPrecision * s_clipperPrecision);
-            perimeter /= s_clipperPrecision;
-            if (area < s_minFragmentArea || 2 * area / perimeter < s_minFragmentThickness) continue;
-
-            var world = getPointsFromClipperPolygon(loop);
-            var center = getCenter(world);
-            var points = new Vector2[world.Length];
-            var uv = new Vector2[world.Length];
-            for (int i = 0; i < world.Length; i++)
-            {
-                points[i] = world[i] - center;
-                uv[i] = Vector2.Transform(world[i], worldToLocal);
-            }
-            var box = getBounds(points);
-
-            var outward = center - position;
-            float length = outward.Length();
-            result.Add(new ShatterFragment
-            {
-                Center = center,
-                Points = points,
-                TextureCoords = uv,
-                Area = (float)area,
-                Size = new Vector2(box.Width, box.Height),
-                HasBorder = box.Width * box.Height > s_borderMinArea,
-                Velocity = motion.VelocityAt(center, rng),
-                AngularVelocity = motion.AngularVelocity,
-                OutwardDirection = length > s_outwardEpsilon ? outward / length : Vector2.Zero,
-            });
+            if (Clipper.Area(loop) <= 0) continue;
+            (isLargeEnough(loop) ? kept : small).Add(loop);
         }
+    }
+
+    static bool isLargeEnough(Path64 loop)
+    {
+        double area = Clipper.Area(loop) / ((double)s_clipperPrecision * s_clipperPrecision);
+        double perimeter = 0;
+        for (int i = 0, n = loop.Count; i < n; i++)
+        {
+            var p = loop[i];
+            var q = loop[(i + 1) % n];
+            double dx = q.X - p.X, dy = q.Y - p.Y;
+            perimeter += Math.Sqrt(dx * dx + dy * dy);
+        }
+        perimeter /= s_clipperPrecision;
+        return area >= s_minFragmentArea && 2 * area / perimeter >= s_minFragmentThickness;
+    }
+
+    /// <summary>
+    /// Joins every piece too small or thin for a body to a neighbour it shares an edge with, so no
+    /// area is lost; tiny pieces next to tiny pieces only are joined together first. A piece that
+    /// touches nothing (a speck of the outline on its own) is dropped.
+    /// </summary>
+    static void mergeSmallPieces(List<Path64> kept, List<Path64> small)
+    {
+        if (small.Count == 0) return;
+        // Largest first: they are the likeliest to border a kept piece.
+        small.Sort((a, b) => Clipper.Area(b).CompareTo(Clipper.Area(a)));
+        bool progress = true;
+        while (small.Count > 0 && progress)
+        {
+            progress = false;
+            for (int i = 0; i < small.Count; i++)
+            {
+                var piece = small[i];
+                var pb = Clipper.GetBounds(piece);
+                int best = -1;
+                Path64? bestUnion = null;
+                double bestArea = -1;
+                for (int k = 0; k < kept.Count; k++)
+                {
+                    double area = Clipper.Area(kept[k]);
+                    if (area <= bestArea || !boundsTouch(pb, Clipper.GetBounds(kept[k]))) continue;
+                    if (tryUnion(kept[k], piece, out var union)) { best = k; bestUnion = union; bestArea = area; }
+                }
+                if (best < 0) continue;
+                kept[best] = bestUnion!;
+                small.RemoveAt(i--);
+                progress = true;
+            }
+            if (progress || small.Count < 2) continue;
+            for (int i = 0; i < small.Count && !progress; i++)
+                for (int j = i + 1; j < small.Count && !progress; j++)
+                {
+                    if (!boundsTouch(Clipper.GetBounds(small[i]), Clipper.GetBounds(small[j])) || !tryUnion(small[i], small[j], out var union))
+                        continue;
+                    small.RemoveAt(j);
+                    small.RemoveAt(i);
+                    if (isLargeEnough(union)) kept.Add(union); else small.Add(union);
+                    progress = true;
+                }
+        }
+    }
+
+    static bool boundsTouch(Rect64 a, Rect64 b) => a.left <= b.right && b.left <= a.right && a.top <= b.bottom && b.top <= a.bottom;
+
+    /// <summary>The union of two pieces when it is one simple polygon without a hole, i.e. they share an edge.</summary>
+    static bool tryUnion(Path64 a, Path64 b, out Path64 union)
+    {
+        union = a;
+        s_clipper!.Clear();
+        s_clipper.AddSubject(a);
+        s_clipper.AddSubject(b);
+        s_clipperSolution.Clear();
+        s_clipper.Execute(ClipType.Union, FillRule.NonZero, s_clipperSolution);
+        if (s_clipperSolution.Count != 1 || hasRepeatedPoint(s_clipperSolution[0])) return false;
+        var u = s_clipperSolution[0];
+        double area = Clipper.Area(u);
+        if (area <= 0) return false;
+        union = u;
+        return true;
+    }
+
+    static ShatterFragment makeFragment(Path64 loop, Matrix3x2 worldToLocal, Vector2 position, in FragmentMotion motion, Random rng)
+    {
+        var world = getPointsFromClipperPolygon(loop);
+        var center = getCenter(world);
+        var points = new Vector2[world.Length];
+        var uv = new Vector2[world.Length];
+        for (int i = 0; i < world.Length; i++)
+        {
+            points[i] = world[i] - center;
+            uv[i] = Vector2.Transform(world[i], worldToLocal);
+        }
+        var box = getBounds(points);
+        var outward = center - position;
+        float length = outward.Length();
+        return new ShatterFragment
+        {
+            Center = center,
+            Points = points,
+            TextureCoords = uv,
+            Area = (float)(Clipper.Area(loop) / ((double)s_clipperPrecision * s_clipperPrecision)),
+            Size = new Vector2(box.Width, box.Height),
+            HasBorder = box.Width * box.Height > s_borderMinArea,
+            Velocity = motion.VelocityAt(center, rng),
+            AngularVelocity = motion.AngularVelocity,
+            OutwardDirection = length > s_outwardEpsilon ? outward / length : Vector2.Zero,
+        };
     }
 
     /// <summary>How fragments of one shatter are set moving.</summary>
