@@ -29,7 +29,7 @@ public sealed class ShatterSource
     /// <summary>Angular velocity of the object's body, radians per second, counterclockwise.</summary>
     public float AngularVelocity;
 
-    /// <summary>World position of the body's centre of mass (spin is about this point).</summary>
+    /// <summary>World position of the body's centre of mass; spin is about this point, so set it whenever AngularVelocity is not zero.</summary>
     public Vector2 CenterOfMass;
 
     /// <summary>Placement from position, rotation (radians, counterclockwise) and scale.</summary>

@@ -235,6 +235,7 @@ public class ShatterTests
     {
         var s = source(s_lShape, new Vector2(7, -3), 1.3f, new Vector2(2, 0.5f));
         var localOutline = PolyShatter.getClipperPolygonFromPoints(s.Outline.Select(p => p * 1000).ToArray());
+        var inflated = Clipper.InflatePaths(new Paths64 { localOutline }, 256 * 1000 / 64.0, JoinType.Miter, EndType.Polygon);
         foreach (var f in PolyShatter.Shatter(s))
             for (int i = 0; i < f.Points.Length; i++)
             {
@@ -244,7 +245,6 @@ public class ShatterTests
                 // (checked on a fine grid, allowing the 1/256 world rounding).
                 var local = f.TextureCoords[i];
                 var probe = new Point64(Math.Round(local.X * 1000 * 256), Math.Round(local.Y * 1000 * 256));
-                var inflated = Clipper.InflatePaths(new Paths64 { localOutline }, 256 * 1000 / 64.0, JoinType.Miter, EndType.Polygon);
                 Assert.NotEqual(PointInPolygonResult.IsOutside, Clipper.PointInPolygon(probe, inflated[0]));
             }
     }
