@@ -232,6 +232,7 @@ public partial class TouchDrawPhysics
 
         var body = rootObject.AddComponent<Rigidbody>();
         body.CollisionDetectionMode = m_collisionMode == 1 ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+        rootObject.AddComponent<ShapeRest>();
         m_shapeList.Add(rootObject);
 
         if (OnDrawShape != null) OnDrawShape(rootObject, body.Mass);
