@@ -36,7 +36,7 @@ public static class Commands
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output };
+        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
         options.BeforeFrame = () =>
         {
             frame++;

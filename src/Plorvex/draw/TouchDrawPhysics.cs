@@ -123,7 +123,7 @@ public partial class TouchDrawPhysics : Component
         // Drawn shapes lie in front of the level's objects.
         if (ShapesParent.Transform.Parent == null && ShapesParent.Transform.LocalPosition == Vector3.Zero)
             ShapesParent.Transform.LocalPosition = new Vector3(0, 0, -1f);
-        OutlineMaterial ??= new RenderMaterial("Stroke Outline", new Color(0.12f, 0.13f, 0.16f));
+        OutlineMaterial ??= new RenderMaterial("Stroke Outline", new Color(0.55f, 0.6f, 0.7f));
         SetDefaultBoundary();
         ShapeCount = 0;
     }
