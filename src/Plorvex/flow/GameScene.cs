@@ -33,6 +33,7 @@ public static class GameScene
         managers.AddComponent<TouchDrawPhysics>();
         managers.AddComponent<EffectsManager>();
         managers.AddComponent<AudioManager>();
+        new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         var ui = managers.AddComponent<LogUI>();
         state.UserInterface = ui;
         return scene;

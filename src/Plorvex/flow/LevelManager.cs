@@ -53,6 +53,13 @@ public class LevelManager : Component
         Instance = this;
         LevelParent ??= new GameObject("Level");
         FragmentParent ??= new GameObject("Fragments");
+        DataStore.GetLevelKeys = GetAllLevelKeysAsSet;
+        DataStore.OnResetCatalogue = () =>
+        {
+            Collection = 0;
+            LevelNumber = 0;
+            ThumbnailCache.Clear();
+        };
     }
 
     protected override void Start()
@@ -61,7 +68,13 @@ public class LevelManager : Component
         OnInitialized?.Invoke();
     }
 
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        DataStore.GetLevelKeys = null;
+        DataStore.OnResetCatalogue = null;
+    }
 
     static DataStore? data => DataStore.Instance;
 
@@ -130,8 +143,8 @@ public class LevelManager : Component
         LevelManager? lm = Instance;
         if (lm == null) return false;
         lm.ClearLevel();
-        KestrumLevel? level = KestrumLevel.Load(levelFile);
-        if (level == null) { lm.LastLoadError = $"level file {levelFile} could not be read (see the log)"; return false; }
+        KestrumLevel? level = read(() => KestrumLevel.Load(levelFile), out string? reason);
+        if (level == null) { lm.LastLoadError = reason ?? $"level file {levelFile} could not be read (see the log)"; return false; }
         lm.restore(level);
         return true;
     }
@@ -140,10 +153,20 @@ public class LevelManager : Component
     public bool LoadLevelFromPath(string path)
     {
         ClearLevel();
-        KestrumLevel? level = KestrumLevel.LoadFile(path);
-        if (level == null) { LastLoadError = $"{path} could not be read (see the log)"; return false; }
+        KestrumLevel? level = read(() => KestrumLevel.LoadFile(path), out string? reason);
+        if (level == null) { LastLoadError = reason ?? $"{path} could not be read (see the log)"; return false; }
         restore(level);
         return true;
+    }
+
+    /// <summary>Runs a level loader and keeps the warning in which it says why it failed.</summary>
+    static KestrumLevel? read(Func<KestrumLevel?> load, out string? reason)
+    {
+        string? said = null;
+        void listen(LogLevel level, string text) { if (level >= LogLevel.Warning && text.StartsWith("level file", StringComparison.Ordinal)) said = text; }
+        Log.Message += listen;
+        try { KestrumLevel? level = load(); reason = level == null ? said : null; return level; }
+        finally { Log.Message -= listen; }
     }
 
     void restore(KestrumLevel level)
