@@ -125,6 +125,7 @@ public class LevelManager : Component
     {
         if (levelIndex < 0 || levelIndex >= LevelList.Ids.Count) return false;
         SelectLevel(levelIndex);
+        m_reloadUnlisted = null;
         bool ok = LoadLevelByFile(LevelList.Ids[levelIndex]);
         if (ok && data != null)
         {
@@ -150,12 +151,28 @@ public class LevelManager : Component
     }
 
     /// <summary>Clears the scene and restores a level read from a file on disk (for authors).</summary>
-    public bool LoadLevelFromPath(string path)
+    public bool LoadLevelFromPath(string path) =>
+        loadUnlisted(() => KestrumLevel.LoadFile(path), $"{path} could not be read (see the log)");
+
+    /// <summary>Clears the scene and restores a built-in level file that the level list does not hold.</summary>
+    public bool LoadUnlistedFile(int levelFile) =>
+        loadUnlisted(() => KestrumLevel.Load(levelFile), $"level file {levelFile} could not be read (see the log)");
+
+    // How to reload the current level when it is not a listed one; null for a listed level.
+    Func<bool>? m_reloadUnlisted;
+
+    /// <summary>
+    /// A level from outside the list stands at the position after the last listed level: it has no key,
+    /// so its results are never recorded as another level's, and a retry reloads it from where it came.
+    /// </summary>
+    bool loadUnlisted(Func<KestrumLevel?> load, string failure)
     {
         ClearLevel();
-        KestrumLevel? level = read(() => KestrumLevel.LoadFile(path), out string? reason);
-        if (level == null) { LastLoadError = reason ?? $"{path} could not be read (see the log)"; return false; }
+        KestrumLevel? level = read(load, out string? reason);
+        if (level == null) { LastLoadError = reason ?? failure; return false; }
         restore(level);
+        SelectLevel(LevelList.Ids.Count);
+        m_reloadUnlisted = () => loadUnlisted(load, failure);
         return true;
     }
 
@@ -197,7 +214,8 @@ public class LevelManager : Component
         return false;
     }
 
-    public void RetryLevel() => LoadLevel(LevelIndex);
+    /// <summary>Reloads the current level (an unlisted one from where it came).</summary>
+    public bool RetryLevel() => m_reloadUnlisted != null ? m_reloadUnlisted() : LoadLevel(LevelIndex);
 
     public void SetLevel(KestrumLevel level)
     {

@@ -120,6 +120,27 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void ALevelFromOutsideTheListKeepsNoRecordsAndRetriesItself()
+    {
+        using var g = new GameFixture(new[] { level(1), level(2), level(50) });
+        string path = Path.Combine(g.Dir, "authored");
+        File.Copy(Path.Combine(Resources.Root, "levels", "50"), path);
+        g.Levels.LevelList.Ids = new() { 1, 2 };
+
+        Assert.True(g.Levels.LoadLevelFromPath(path));
+        g.Gsm.SetState(GameState.Setup);
+        g.StartPlaying();
+        g.Gsm.SetState(GameState.Solved);
+        Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForInput, 10));
+        g.Gsm.SetState(GameState.Retry);
+        Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForPlayerStart, 5));
+
+        Assert.Equal(50, g.Levels.Level!.Id);
+        Assert.Empty(g.Data.LevelsSolved);
+        Assert.Empty(g.Data.LevelsAttemptCount);
+    }
+
+    [Fact]
     public void ProgressResetMovesTheCatalogueToTheStart()
     {
         using var g = new GameFixture(new[] { level(1), level(2) });
