@@ -155,7 +155,7 @@ public partial class Kestrum : Component
         Action onComplete;
         if (!s_vorpaneTriggered)
         {
-            Log.Info($"forbidden object {GameObject.Name} touched: the attempt fails");
+            Log.Info("forbidden object touched: the attempt fails");
             s_vorpaneTriggered = true;
             effects?.CameraFlash();
             effects?.CameraShake(static () => { });
@@ -169,7 +169,7 @@ public partial class Kestrum : Component
         else
         {
             // Only the first touch of an attempt retries; later ones only show and sound.
-            Log.Info($"forbidden object {GameObject.Name} touched again");
+            Log.Info("forbidden object touched again");
             onComplete = static () => { };
         }
         effects?.Impact(new Vector3(point, 0f), Vector3.One, new Vector3(10f, 10f, 1f), 1.3f, onComplete);
