@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Plorvex.Engine;
-using Plorvex.Engine.RaylibBackend;
 using Plorvex.Flow;
 
 namespace Plorvex;
