@@ -14,8 +14,11 @@ public static class ConvexDecomposition
     /// <summary>Pieces with less area than this (square world units) are dropped.</summary>
     public static float MinPieceArea = 1e-4f;
 
-    /// <summary>Corners closer than this (world units) are welded; matches the physics linear slop.</summary>
-    public static float MinEdgeLength = 0.005f;
+    /// <summary>
+    /// Corners closer than this (world units) are welded: half the physics linear slop (0.005), the
+    /// distance at which Box2D-family engines treat two polygon points as one.
+    /// </summary>
+    public static float MinEdgeLength = 0.0025f;
 
     /// <summary>
     /// Corners that stick out less than this (world units) from the line through their neighbours
