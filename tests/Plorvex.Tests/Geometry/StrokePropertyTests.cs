@@ -85,6 +85,9 @@ public class StrokePropertyTests
             $"pieces cover {piecesArea}, the outline {unionArea}");
 
         var (vertices, indices) = Tessellator.Tessellate(contours);
+        var combined = ConvexDecomposition.DecomposeWithMesh(contours);
+        Assert.Equal(indices, combined.Indices);
+        Assert.Equal(pieces.Count, combined.Pieces.Count);
         double meshArea = 0;
         for (int t = 0; t < indices.Length; t += 3)
             meshArea += Shapes.TriangleArea(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
