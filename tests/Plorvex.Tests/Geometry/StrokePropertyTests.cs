@@ -53,11 +53,15 @@ public class StrokePropertyTests
         // Relative to the stroke's first point, as the drawing code passes them.
         (pts, r) => (pts.Select(p => p - pts[0]).ToArray(), r));
 
+    /// <summary>Case count; PLORVEX_GEOMETRY_CASES raises it for a longer soak run.</summary>
+    internal static int Cases(int normal)
+        => int.TryParse(Environment.GetEnvironmentVariable("PLORVEX_GEOMETRY_CASES"), out int n) && n > normal ? n : normal;
+
     [Fact]
     public void Random_strokes_become_valid_physics_pieces()
     {
         var pcg = new PCG(7, 20240611);
-        for (int i = 0; i < 1000; i++)
+        for (int i = 0; i < Cases(1000); i++)
         {
             var (points, radius) = s_stroke.Generate(pcg, null, out _);
             try
@@ -112,5 +116,54 @@ public class StrokePropertyTests
         Assert.True(body.Mass > 0 && float.IsFinite(body.Mass));
         world.Step(0.02f);
         Assert.True(float.IsFinite(body.Position.X) && float.IsFinite(body.Position.Y));
+    }
+}
+
+/// <summary>Arbitrary, often self-crossing contours with the odd broken point.</summary>
+public class ArbitraryContourPropertyTests
+{
+    static readonly Gen<Vector2> s_point = Gen.Frequency(
+        (40, Gen.Select(Gen.Float[-5f, 5f], Gen.Float[-5f, 5f], (x, y) => new Vector2(x, y))),
+        // Points on a coarse grid make duplicates, collinear runs and touching edges likely.
+        (40, Gen.Select(Gen.Int[-4, 4], Gen.Int[-4, 4], (x, y) => new Vector2(x, y))),
+        (1, Gen.OneOf(Gen.Const(new Vector2(float.NaN, 0)), Gen.Const(new Vector2(1e20f, 1)), Gen.Const(new Vector2(float.NegativeInfinity, 2)))));
+
+    static readonly Gen<Vector2[][]> s_contours = s_point.Array[3, 40].Array[1, 4];
+
+    static double evenOddArea(Vector2[][] contours)
+    {
+        var paths = new Paths64();
+        foreach (var c in contours)
+        {
+            if (c.Any(p => !(MathF.Abs(p.X) <= 10000 && MathF.Abs(p.Y) <= 10000))) continue;
+            paths.Add(new Path64(c.Select(p => new Point64(Math.Round(p.X * 1024.0), Math.Round(p.Y * 1024.0)))));
+        }
+        return Clipper.Area(Clipper.Union(paths, FillRule.EvenOdd)) / (1024.0 * 1024.0);
+    }
+
+    [Fact]
+    public void Arbitrary_contours_give_convex_pieces_and_a_mesh_of_their_even_odd_area()
+    {
+        var pcg = new PCG(11, 977);
+        for (int i = 0; i < StrokePropertyTests.Cases(500); i++)
+        {
+            Vector2[][] contours = s_contours.Generate(pcg, null, out _);
+            double expected = evenOddArea(contours);
+            var (vertices, indices, pieces) = ConvexDecomposition.DecomposeWithMesh(contours);
+
+            double meshArea = 0;
+            for (int t = 0; t < indices.Length; t += 3)
+                meshArea += Shapes.TriangleArea(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
+            double piecesArea = pieces.Sum(p => (double)Polygon2D.SignedArea(p));
+            string where = $"case {i}: {string.Join(" | ", contours.Select(c => string.Join(" ", c)))}";
+            // Clipper's output may cross itself by a grid step, which the two area counts see differently.
+            Assert.True(Math.Abs(meshArea - expected) <= 1e-4 * expected + 0.002, $"{where}\nmesh {meshArea}, region {expected}");
+            Assert.True(Math.Abs(piecesArea - expected) <= 0.002 * expected + 0.002, $"{where}\npieces {piecesArea}, region {expected}");
+            Assert.All(pieces, p => Assert.True(p.Length is >= 3 and <= 8 && Shapes.IsConvexCcw(p), where));
+
+            // The single-outline triangulator must survive the same input.
+            foreach (var c in contours)
+                Assert.All(Triangulator.Triangulate(c), k => Assert.InRange(k, 0, c.Length - 1));
+        }
     }
 }
