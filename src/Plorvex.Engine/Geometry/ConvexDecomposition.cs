@@ -7,7 +7,7 @@ namespace Plorvex.Engine.Geometry;
 /// Splits a region into convex pieces a physics engine can take as polygon fixtures: it triangulates
 /// the region and then greedily removes diagonals, longest first, wherever the two pieces beside one
 /// form a convex polygon within the vertex limit (Hertel-Mehlhorn). Pieces a rigid-body engine would
-/// choke on (tiny area, edges shorter than its linear slop) are welded or dropped.
+/// choke on (tiny area, corners closer than half its linear slop) are welded or dropped.
 /// </summary>
 public static class ConvexDecomposition
 {
@@ -35,6 +35,10 @@ public static class ConvexDecomposition
     public static List<Vector2[]> Decompose(IReadOnlyList<IReadOnlyList<Vector2>> paths, int maxVertices = 8)
         => piecesOf(Region.Build(paths), maxVertices);
 
+    /// <summary>Single-outline convenience overload.</summary>
+    public static List<Vector2[]> Decompose(IReadOnlyList<Vector2> outline, int maxVertices = 8)
+        => Decompose(new[] { outline }, maxVertices);
+
     /// <summary>
     /// <see cref="Tessellator.Tessellate"/> and <see cref="Decompose(IReadOnlyList{IReadOnlyList{Vector2}}, int)"/>
     /// of the same paths from one union and triangulation, for shapes that need both a mesh and a collider.
@@ -61,10 +65,6 @@ public static class ConvexDecomposition
         }
         return result;
     }
-
-    /// <summary>Single-outline convenience overload.</summary>
-    public static List<Vector2[]> Decompose(IReadOnlyList<Vector2> outline, int maxVertices = 8)
-        => Decompose(new[] { outline }, maxVertices);
 
     // World-unit piece with short edges welded and flat corners removed; null when nothing usable is left.
     static Vector2[]? finishPiece(List<Point64> points, List<int> ring)
