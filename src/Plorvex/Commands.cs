@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plorvex.Draw;
 using Plorvex.Engine;
-using Plorvex.Engine.RaylibBackend;
+using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
 using Plorvex.Level;
 
@@ -18,8 +18,8 @@ public static class Commands
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
-        return RaylibHost.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
+        return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
     }
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
@@ -32,7 +32,7 @@ public static class Commands
         int frames = cl.GetInt("frames", 1, 100000) ?? 60;
         PointerScript? input = pointerScript(cl);
         if (input != null) input.HoldLast = cl.Has("hold");
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
@@ -42,7 +42,7 @@ public static class Commands
             frame++;
             if (input != null && GameStateManager.Instance?.State is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
         };
-        int code = RaylibHost.Run(options, platform =>
+        int code = DesktopWindow.Run(options, platform =>
         {
             scene = startGame(level, file, quitOnFailure: true, onFailure: e => failure = e);
             return scene;
@@ -59,9 +59,9 @@ public static class Commands
         string output = cl.Get("out") ?? throw new UsageException("text-screen needs --out FILE.png");
         GameScene.LanguageOverride = cl.Get("language") ?? throw new UsageException("text-screen needs --language NAME");
         int frames = cl.GetInt("frames", 1, 100000) ?? 10;
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         using var sandbox = SimSandbox.Enter();
-        int code = RaylibHost.Run(new WindowOptions { Frames = frames, ScreenshotPath = output }, platform =>
+        int code = DesktopWindow.Run(new WindowOptions { Frames = frames, ScreenshotPath = output }, platform =>
         {
             Scene scene = GameScene.Build();
             Text.StringId[] ids =
@@ -126,7 +126,10 @@ public static class Commands
         int frame = 0;
         GameStateManager.Instance!.StateEntered += s => Console.WriteLine($"frame {frame}: {s}");
         string? error;
+        // A level that cannot be read is reported in one line, not also by the loader's own warnings.
+        Log.ConsoleLevel = LogLevel.Error;
         bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level!.Value, out error);
+        Log.ConsoleLevel = LogLevel.Warning;
         if (!ok) { Console.Error.WriteLine($"plorvex: {error}"); return 2; }
 
         GameStateManager gsm = GameStateManager.Instance!;

@@ -62,7 +62,7 @@ public partial class TouchDrawPhysics : Component
     public static Func<Vector2, bool>? IsPointerOverUI;
 
     /// <summary>Strokes started since the last <see cref="ResetCounts"/>.</summary>
-    public int ShapeCount { get; private set; }
+    public int ShapeCount;
 
     /// <summary>Collision detection mode for new bodies: 0 discrete (set on every Setup), 1 continuous.</summary>
     public int m_collisionMode;

@@ -60,21 +60,23 @@ public sealed class DrawnLevelTests : IDisposable
     }
 
     [Fact]
-    public void LevelFourIsReachedByItsLongStrokeButNotByATap()
+    public void LevelFourIsSolvedByItsLongStrokeButNotByATap()
     {
         string solution = string.Join(" ", LevelSourceHint(4));
         var (host, target) = start(4);
-        play(host, PointerScript.Parse(solution), 600);
-        Assert.Equal(GameState.Playing, GameStateManager.Instance!.State);
-        Assert.Equal(1, TouchDrawPhysics.Instance!.ShapeCount);
+        play(host, PointerScript.Parse(solution), 900);
         Assert.True(target.Strikes > 0, "the stroke never reached the target");
+        Assert.Equal(GameState.WaitForInput, GameStateManager.Instance!.State);
+        Assert.Equal(1, GameStateManager.Instance.LastResult!.Value.Shapes);
+        Assert.Equal(3, GameStateManager.Instance.LastResult!.Value.Stars);
 
         foreach (string tap in new[] { "-19,9", "-12,11", "-7,8", "-6.3,3" })
         {
             (host, target) = start(4);
-            play(host, PointerScript.Parse(tap), 600);
+            play(host, PointerScript.Parse(tap), 900);
             Assert.Equal(1, TouchDrawPhysics.Instance!.ShapeCount);
             Assert.True(target.Strikes == 0, $"a ball tapped at {tap} reached the target");
+            Assert.Equal(GameState.Playing, GameStateManager.Instance!.State);
         }
     }
 
