@@ -21,23 +21,6 @@ public class DrawBenchmarks
     List<Vector3> m_points = new();
     readonly List<GameObject> m_noPieces = new();
 
-    /// <summary>A wandering hand-drawn line: points just over the minimum spacing apart, mostly gentle turns, now and then a sharp one.</summary>
-    public static List<Vector2> HandDrawn(int count, int seed = 1234)
-    {
-        var random = new Random(seed);
-        var pts = new List<Vector2> { new(-15, 0) };
-        float heading = 0;
-        while (pts.Count < count)
-        {
-            heading += random.Next(10) == 0 ? (random.NextSingle() - 0.5f) * 3f : (random.NextSingle() - 0.5f) * 0.4f;
-            Vector2 next = pts[^1] + new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * 0.8f;
-            // Stay on screen: turn back at the edges.
-            if (MathF.Abs(next.X) > 19 || MathF.Abs(next.Y) > 35) { heading += MathF.PI * 0.75f; continue; }
-            pts.Add(next);
-        }
-        return pts;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -53,7 +36,8 @@ public class DrawBenchmarks
             Material = new RenderMaterial("pen", Color.White),
             PhysicsMaterial = new PhysicsMaterial("pen", 0.4f, 0f),
         };
-        m_points = HandDrawn(Points).Select(p => new Vector3(p, -1f)).ToList();
+        // The same wandering line as the outline benchmarks, spaced as the input keeps points (over 0.75 apart).
+        m_points = StrokeBenchmarks.Wandering(Points, 0.8f).Select(p => new Vector3(p, -1f)).ToList();
     }
 
     [Benchmark(Baseline = true)]
