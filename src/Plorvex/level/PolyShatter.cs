@@ -80,7 +80,7 @@ public sealed class ShatterFragment
 /// with the outline on Clipper's integer grid. Main thread only: the clipper and its result buffer
 /// are shared by every shatter.
 /// </summary>
-public static class PolyShatter
+public static partial class PolyShatter
 {
     static int s_clipperPrecision = 256;
     static ShatterPattern[] s_voronoiEven = [];

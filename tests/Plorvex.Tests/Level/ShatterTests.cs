@@ -9,11 +9,9 @@ using Plorvex.Level;
 
 namespace Plorvex.Tests.Level;
 
-// PolyShatter keeps its patterns and random generator in static state: run these one at a time.
-[CollectionDefinition("PolyShatter", DisableParallelization = true)]
-public class PolyShatterCollection { }
-
-[Collection("PolyShatter")]
+// PolyShatter keeps its patterns, clipper and random generator in static state, which scene tests
+// that shatter objects use too: run with them, one at a time.
+[Collection("Engine")]
 public class ShatterTests
 {
     const int Seed = 1234;
