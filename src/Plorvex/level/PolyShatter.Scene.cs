@@ -65,8 +65,16 @@ public static partial class PolyShatter
 
         List<ShatterFragment> pieces = Shatter(source, collisionPoint, collisionVelocity, collisionMass, even);
         result.Capacity = pieces.Count;
+        var motion = new List<ShatterFragment>(pieces.Count);
         foreach (ShatterFragment piece in pieces)
-            if (createFragment(piece, material, parent, obj.Scene) is GameObject f) result.Add(f);
+            if (createFragment(piece, material, parent, obj.Scene) is GameObject f) { result.Add(f); motion.Add(piece); }
+        // Set moving once all bodies exist: the physics builds them in one pass rather than one per fragment.
+        for (int i = 0; i < result.Count; i++)
+        {
+            var body = result[i].GetComponent<Rigidbody>()!;
+            body.Velocity = motion[i].Velocity;
+            body.AngularVelocity = motion[i].AngularVelocity * 180f / MathF.PI;
+        }
         spend(obj);
         return result;
     }
@@ -236,9 +244,7 @@ public static partial class PolyShatter
         var renderer = f.AddComponent<MeshRenderer>();
         renderer.Material = m.Material;
         renderer.Mesh = mesh;
-        var body = f.AddComponent<Rigidbody>();
-        body.Velocity = piece.Velocity;
-        body.AngularVelocity = piece.AngularVelocity * 180f / MathF.PI;
+        f.AddComponent<Rigidbody>();
         f.AddComponent<KestrumFragment>();
         return f;
     }
