@@ -12,7 +12,7 @@ namespace Plorvex.Benchmarks;
 /// with 150 fragments in flight or shrinking away.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 60, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 40, iterationCount: 60, invocationCount: 1)]
 public class FragmentBenchmarks
 {
     const int FragmentCount = 150;
@@ -69,19 +69,34 @@ public class FragmentBenchmarks
 
     // ---- one shatter ----------------------------------------------------------------------------
 
-    [IterationSetup(Targets = [nameof(ShatterImpact), nameof(ShatterBurst)])]
+    const int Batch = 10;
+    readonly List<GameObject> m_batch = new();
+
+    [IterationSetup(Targets = [nameof(ShatterImpact), nameof(ShatterBurst), nameof(ShatterImpactBatch)])]
     public void SetupShatter()
     {
         newScene();
-        m_glass = glass(new Vector2(0, 5), 17f);
+        m_batch.Clear();
+        for (int i = 0; i < Batch; i++) m_batch.Add(glass(new Vector2(-15 + 7 * (i % 5), -8 + 8 * (i / 5)), 17f + 9 * i));
+        m_glass = m_batch[0];
         m_host.RunFrame();
     }
 
-    [Benchmark(Description = "impact: 5x3 glass block into fragment bodies (point pattern)")]
-    public int ShatterImpact()
+    int impact(GameObject g)
     {
-        var edge = m_glass.Transform.TransformPoint(new Vector2(-2.5f, 0.4f));
-        return PolyShatter.Shatter(m_glass, edge, new Vector2(6, -2), 4, m_parent, even: false).Count;
+        var edge = g.Transform.TransformPoint(new Vector2(-2.5f, 0.4f));
+        return PolyShatter.Shatter(g, edge, new Vector2(6, -2), 4, m_parent, even: false).Count;
+    }
+
+    [Benchmark(Description = "impact: 5x3 glass block into fragment bodies, first of a frame (point pattern)")]
+    public int ShatterImpact() => impact(m_glass);
+
+    [Benchmark(Description = "impact: 5x3 glass block into fragment bodies, each of 10 (point pattern)", OperationsPerInvoke = Batch)]
+    public int ShatterImpactBatch()
+    {
+        int n = 0;
+        foreach (GameObject g in m_batch) n += impact(g);
+        return n;
     }
 
     [Benchmark(Description = "explosion: 5x3 glass block into fragment bodies (even pattern)")]
