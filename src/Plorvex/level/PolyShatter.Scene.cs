@@ -43,7 +43,8 @@ public static partial class PolyShatter
     /// Breaks obj into fragment objects under parent (null: the level catalogue's fragment parent).
     /// Kestrum children of obj are set free under the level parent with bodies of their own. The
     /// object itself is left spent: its colliders are turned off and it is no longer drawn, so it
-    /// cannot push its own fragments or be struck again before the caller destroys it. Gives an
+    /// cannot push its own fragments or be struck again before the caller destroys it (removing it
+    /// stays the caller's job, as for every struck object). Gives an
     /// empty list when obj has no enabled polygon collider, is gone, or was already shattered in
     /// this physics step (two contacts, or two explosions, reaching it at once).
     /// </summary>
@@ -75,7 +76,8 @@ public static partial class PolyShatter
             body.Velocity = motion[i].Velocity;
             body.AngularVelocity = motion[i].AngularVelocity * 180f / MathF.PI;
         }
-        spend(obj);
+        // An outline the geometry refused leaves the object as it was, for its owner to deal with.
+        if (result.Count > 0) spend(obj);
         return result;
     }
 

@@ -378,6 +378,15 @@ public class FragmentTests
         Assert.Empty(PolyShatter.Shatter(circle, parent));
         Assert.Empty(PolyShatter.Shatter(gone, parent));
         Assert.Empty(PolyShatter.Shatter(null!, parent));
+        // An outline the geometry refuses: a warning, and the object is left as it was.
+        var broken = new GameObject("broken");
+        broken.AddComponent<PolygonCollider>().SetPath(0, new Vector2[] { new(0, 0), new(float.NaN, 0), new(1, 1) });
+        using (var log = new LogCapture("Shatter"))
+        {
+            Assert.Empty(PolyShatter.Shatter(broken, parent));
+            Assert.Single(log.At(LogLevel.Warning));
+        }
+        Assert.True(broken.GetComponent<PolygonCollider>()!.Enabled);
         Assert.Empty(PolyShatter.Shatter(levelObject(list, Glass, s_box, new Vector2(30, 0)), new Collision(), parent));
         Assert.Empty(PolyShatter.Explode(bare, parent));
         Assert.Empty(PolyShatter.GetExplosionVictims(bare, float.NaN));
