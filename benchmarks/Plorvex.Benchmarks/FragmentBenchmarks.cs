@@ -115,7 +115,12 @@ public class FragmentBenchmarks
             var g = glass(at, rng.Next(0, 90));
             m_host.RunFrame();
             var pieces = PolyShatter.Shatter(g, g.Transform.TransformPoint(new Vector2(0, -1.5f)), new Vector2(0, 12), 5, m_parent, even: false);
-            PolyShatter.PushOutward(pieces, new Vector3(at, 0), Kestrum.s_explosionForce * 0.3f);
+            // Thrown outward as from an explosion.
+            foreach (GameObject f in pieces)
+            {
+                Vector2 d = f.Transform.Position2D - at;
+                if (d.Length() > 1e-4f) f.GetComponent<Rigidbody>()!.Velocity += Vector2.Normalize(d) * 12f;
+            }
             Component.Destroy(g);
             m_fragments.AddRange(pieces);
         }

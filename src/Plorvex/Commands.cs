@@ -128,7 +128,10 @@ public static class Commands
         int frame = 0;
         GameStateManager.Instance!.StateEntered += s => Console.WriteLine($"frame {frame}: {s}");
         string? error;
+        // A level that cannot be read is reported in one line, not also by the loader's own warnings.
+        Log.ConsoleLevel = LogLevel.Error;
         bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level!.Value, out error);
+        Log.ConsoleLevel = LogLevel.Warning;
         if (!ok) { Console.Error.WriteLine($"plorvex: {error}"); return 2; }
 
         GameStateManager gsm = GameStateManager.Instance!;

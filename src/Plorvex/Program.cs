@@ -20,6 +20,7 @@ public static class Program
                 "build-levels" => Commands.BuildLevels(parsed),
                 "play" => Commands.Play(parsed),
                 "text-screen" => Commands.TextScreen(parsed),
+                "verify" => Verify.Run(parsed),
                 ShatterDemo.Command => ShatterDemo.Run(parsed),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels)"),
             };

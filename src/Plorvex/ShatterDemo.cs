@@ -29,13 +29,14 @@ public static class ShatterDemo
         options.BeforeFrame = () =>
         {
             if (++frame != shatterAt || bomb == null || pane == null || struck == null) return;
-            int victims = 0;
-            List<GameObject> own = PolyShatter.Explode(bomb, null, (victim, pieces) => { victims++; Component.Destroy(victim.GameObject); });
-            Component.Destroy(bomb);
+            // The explosive bursts with its outward push, the pane beside it breaks in place as a
+            // victim of the blast does, and the upper block is hit on its top edge.
+            int burst = bomb.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
+            int victim = PolyShatter.Shatter(pane, null).Count;
             Vector2 top = struck.Transform.TransformPoint(new Vector2(0.5f, 2f));
-            List<GameObject> hit = PolyShatter.Shatter(struck, top, new Vector2(-4, -30), 6, null, even: false);
-            Component.Destroy(struck);
-            Console.WriteLine($"frame {frame}: explosion in {own.Count} fragments, {victims} pane(s) shattered, impact in {hit.Count} fragments");
+            int hit = PolyShatter.Shatter(struck, top, new Vector2(-4, -30), 6, null, even: false).Count;
+            foreach (GameObject o in new[] { bomb, pane, struck }) Component.Destroy(o);
+            Console.WriteLine($"frame {frame}: explosion in {burst} fragments, pane in {victim}, impact in {hit}");
         };
         int code = DesktopWindow.Run(options, platform =>
         {

@@ -4,20 +4,16 @@ using Plorvex.Flow;
 
 namespace Plorvex.Level;
 
-// The scene side of shattering: reads a level object into a ShatterSource, builds each fragment as a
-// scene object with mesh, outline, collider and body, and handles explosions.
+// The scene side of shattering: reads a level object into a ShatterSource and builds each fragment as
+// a scene object with mesh, outline, collider and body. What a struck object does with its fragments
+// (an explosion's push, floating, sound) is the level object's part.
 public static partial class PolyShatter
 {
     /// <summary>Fragments with a mesh box larger than this get an outline.</summary>
     public static float s_fragmentBorderWidth = 0.1f;
 
-    /// <summary>Victims of an explosion lie closer than this many blast radii to its centre.</summary>
-    public static float s_victimDistance = 1.5f;
-
     static readonly ShatterOnce<GameObject> s_shatteredThisStep = new(ReferenceEqualityComparer.Instance);
     static ShatterStep? s_step;
-    static readonly List<Collider> s_hits = new();
-    static readonly List<Kestrum> s_kestrums = new();
     static readonly List<Collider> s_colliders = new();
     static readonly List<Renderer> s_renderers = new();
 
@@ -27,17 +23,6 @@ public static partial class PolyShatter
     /// </summary>
     public static List<GameObject> Shatter(GameObject obj, GameObject? parent) =>
         obj == null ? new List<GameObject>() : Shatter(obj, obj.Transform.Position2D, Vector2.Zero, 0, parent, even: true);
-
-    /// <summary>
-    /// The impact of a contact on obj: at the contact's first point, with its relative velocity and
-    /// the other body's mass, ring pattern. Nothing when the contact has no point.
-    /// </summary>
-    public static List<GameObject> Shatter(GameObject obj, Collision collision, GameObject? parent)
-    {
-        if (obj == null || collision == null || collision.PointCount <= 0) return new List<GameObject>();
-        float mass = collision.Rigidbody?.Mass ?? 0f;
-        return Shatter(obj, collision.GetContactPoint(0), collision.RelativeVelocity, mass, parent, even: false);
-    }
 
     /// <summary>
     /// Breaks obj into fragment objects under parent (null: the level catalogue's fragment parent).
@@ -83,94 +68,6 @@ public static partial class PolyShatter
 
     /// <summary>True when obj was shattered in the current physics step (a later contact on it must not react again).</summary>
     public static bool IsShattered(GameObject obj) => obj != null && s_shatteredThisStep.Contains(obj);
-
-    /// <summary>
-    /// Gives each fragment the one-step push of an explosion centred on origin: a force along the
-    /// 3D direction from origin to the fragment (zero when they coincide), of the fragment body's
-    /// mass × 2 × force, applied for the next physics step only.
-    /// </summary>
-    public static void PushOutward(IReadOnlyList<GameObject> fragments, Vector3 origin, float force)
-    {
-        if (fragments == null || !float.IsFinite(force)) return;
-        foreach (GameObject f in fragments)
-        {
-            if (f == null || !f.IsAlive) continue;
-            var body = f.GetComponent<Rigidbody>();
-            if (body == null) continue;
-            Vector3 d = f.Transform.Position - origin;
-            float length = d.Length();
-            d = length > s_outwardEpsilon ? d / length : Vector3.Zero;
-            body.AddForce(new Vector2(d.X, d.Y) * (body.Mass * 2f * force));
-        }
-    }
-
-    /// <summary>Blast radius of an explosive object: width plus height of its collider's world bounds (0 without one).</summary>
-    public static float GetBlastRadius(GameObject obj)
-    {
-        var collider = obj?.GetComponent<PolygonCollider>();
-        if (collider == null) return 0f;
-        var world = new List<Vector2>();
-        Matrix3x2 toWorld = collider.Transform.LocalToWorld;
-        foreach (Vector2[] path in collider.Paths)
-            foreach (Vector2 p in path) world.Add(Vector2.Transform(p, toWorld));
-        var box = getBounds(world);
-        float r = box.Width + box.Height;
-        return float.IsFinite(r) ? r : 0f;
-    }
-
-    /// <summary>
-    /// The shatterable, non-explosive level objects an explosion of obj with this blast radius
-    /// breaks: those on or under the objects a circle of that radius touches (the body's object
-    /// when a collider is part of one), whose position lies closer than 1.5 radii. Each once.
-    /// </summary>
-    public static List<Kestrum> GetExplosionVictims(GameObject obj, float radius)
-    {
-        var victims = new List<Kestrum>();
-        if (obj == null || !obj.IsAlive || !(radius > 0f) || !float.IsFinite(radius)) return victims;
-        Vector3 center = obj.Transform.Position;
-        int mask = ~(1 << Layers.IgnoreRaycast);
-        obj.Scene.Physics.OverlapCircleAll(new Vector2(center.X, center.Y), radius, s_hits, mask, includeTriggers: true);
-        float reach = s_victimDistance * radius;
-        foreach (Collider hit in s_hits)
-        {
-            GameObject target = hit.AttachedRigidbody?.GameObject ?? hit.GameObject;
-            s_kestrums.Clear();
-            target.GetComponentsInChildren(s_kestrums);
-            foreach (Kestrum k in s_kestrums)
-            {
-                KestrumMaterial? m = k.Material;
-                if (m == null || !m.IsShatterable || m.IsExplosive || k.GameObject == obj) continue;
-                if (Vector3.Distance(k.Transform.Position, center) >= reach || victims.Contains(k)) continue;
-                victims.Add(k);
-            }
-        }
-        s_hits.Clear();
-        s_kestrums.Clear();
-        return victims;
-    }
-
-    /// <summary>
-    /// An explosion at once: every victim (see <see cref="GetExplosionVictims"/>) is shattered in
-    /// place and handed to onVictim with its fragments (for removal, sound, floating pieces), then
-    /// obj bursts and its fragments are pushed outward with <see cref="Kestrum.s_explosionForce"/>.
-    /// Returns obj's fragments; the caller removes obj and its victims.
-    /// </summary>
-    public static List<GameObject> Explode(GameObject obj, GameObject? parent, Action<Kestrum, List<GameObject>>? onVictim = null)
-    {
-        if (obj == null || !obj.IsAlive) return new List<GameObject>();
-        Vector3 origin = obj.Transform.Position;
-        foreach (Kestrum victim in GetExplosionVictims(obj, GetBlastRadius(obj)))
-        {
-            if (!victim.IsAlive) continue;
-            List<GameObject> pieces = Shatter(victim.GameObject, parent);
-            if (pieces.Count == 0) continue;
-            try { onVictim?.Invoke(victim, pieces); }
-            catch (Exception e) { Log.Error($"explosion victim {victim.GameObject.Name}: {e}"); }
-        }
-        List<GameObject> own = Shatter(obj, parent);
-        PushOutward(own, origin, Kestrum.s_explosionForce);
-        return own;
-    }
 
     // ---- building -------------------------------------------------------------------------------
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Plorvex.Engine;
 using Plorvex.Flow;
 using Plorvex.Level;
+using Plorvex.Tests.Flow;
+using static Plorvex.Tests.Flow.GameFixture;
 
 namespace Plorvex.Tests.Level;
 
@@ -25,15 +27,11 @@ public class FragmentTests
             Name = "glass", Material = s_look, HasBorder = true, BorderMaterial = s_borderLook, BorderColor = Color.White,
             FragmentBorderColor = s_fragmentBorder, PhysicsMaterial = physics, IsShatterable = true, TextureSize = 2f,
         });
-        list.Materials.Add(new KestrumMaterial
-        {
-            Name = "explosive", Material = s_look, HasBorder = true, BorderMaterial = s_borderLook,
-            FragmentBorderColor = s_fragmentBorder, PhysicsMaterial = physics, IsShatterable = true, IsExplosive = true,
-        });
         return list;
     }
 
-    const int Glass = 1, Explosive = 2;
+    const int Glass = 1;
+    static readonly string Floor = Box("floor", "wall", 0, -30, 40, 3);
 
     static readonly Vector2[] s_box = [new(-2.5f, -1.5f), new(2.5f, -1.5f), new(2.5f, 1.5f), new(-2.5f, 1.5f)];
     // U: 6 wide, 4 high, with a 2 × 3 notch from the top.
@@ -203,43 +201,35 @@ public class FragmentTests
     }
 
     [Fact]
-    public void An_explosion_shatters_the_glass_around_it_and_throws_its_own_fragments_outward_for_one_step()
+    public void A_struck_explosive_throws_its_fragments_outward_and_breaks_the_glass_around_it()
     {
-        var (host, parent, list) = scene();
-        host.Scene.Physics.Gravity = Vector2.Zero;
-        // A 2 × 1 explosive: blast radius 3, victims closer than 4.5.
-        var bomb = levelObject(list, Explosive, [new(-1, -0.5f), new(1, -0.5f), new(1, 0.5f), new(-1, 0.5f)], Vector2.Zero);
-        var near = levelObject(list, Glass, [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)], new Vector2(3.5f, 0));
-        var far = levelObject(list, Glass, s_box, new Vector2(0, 12));
-        var wall = levelObject(list, 0, s_box, new Vector2(-5, 0));
-        host.RunFrame();
-        Assert.Equal(3f, PolyShatter.GetBlastRadius(bomb), 4);
-        Assert.Equal(new[] { near.GetComponent<Kestrum>() }, PolyShatter.GetExplosionVictims(bomb, 3f));
+        using var g = new GameFixture(new[] { Source(1, 1, 2, Floor, Box("block", "movable", -0.5f, -24, 1, 1),
+            Box("bomb", "explosive", 0, -28, 2, 1), Box("near", "shatterable", 3, -28, 1, 1), Box("far", "shatterable", 10, -28, 1, 1)) });
+        g.Start(0);
+        g.StartPlaying();
+        Kestrum bomb = g.K("bomb"), near = g.K("near"), far = g.K("far");
+        GameObject parent = g.Levels.FragmentParent;
+        Assert.True(g.Host.RunUntil(() => !bomb.IsAlive, 200));
+        List<GameObject> own = children(parent);
+        Assert.Equal(2.0, own.Sum(colliderArea), 0.05);
+        Vector2 origin = new(0, -28);
 
-        var shattered = new List<(Kestrum, int)>();
-        var own = PolyShatter.Explode(bomb, parent, (victim, pieces) => shattered.Add((victim, pieces.Count)));
-        Assert.Single(shattered);
-        Assert.Same(near.GetComponent<Kestrum>(), shattered[0].Item1);
-        Assert.False(near.GetComponent<PolygonCollider>()!.Enabled);
-        Assert.True(far.GetComponent<PolygonCollider>()!.Enabled);
-        Assert.True(wall.GetComponent<PolygonCollider>()!.Enabled);
-        Assert.Equal(shattered[0].Item2 + own.Count, children(parent).Count);
-        Assert.All(own, f => Assert.Equal(Vector2.Zero, f.GetComponent<Rigidbody>()!.Velocity));
+        // One step of mass × 2 × 1000: 40 units/s away from the bomb's centre, less what the floor
+        // and the block take from the pieces that hit them.
+        g.Host.RunFrame();
+        var radial = own.Where(f => f.IsAlive && Vector2.Distance(f.Transform.Position2D, origin) > 0.05f)
+            .Select(f => Vector2.Dot(f.GetComponent<Rigidbody>()!.Velocity, Vector2.Normalize(f.Transform.Position2D - origin))).ToList();
+        Assert.True(radial.Count(v => v > 10f) >= radial.Count * 2 / 3, string.Join(", ", radial));
+        Assert.InRange(radial.Max(), 30f, 45f);
 
-        // One step of mass × 2 × 1000 gives 2 × 1000 × 0.02 = 40 units/s away from the bomb's centre.
-        host.RunFrame();
-        var outward = own.Where(f => f.Transform.Position2D.Length() > 0.05f).ToList();
-        Assert.NotEmpty(outward);
-        foreach (var f in outward)
-        {
-            Vector2 v = f.GetComponent<Rigidbody>()!.Velocity;
-            Assert.True(Vector2.Dot(Vector2.Normalize(v), Vector2.Normalize(f.Transform.Position2D)) > 0.8f, $"{f.Transform.Position2D} moves {v}");
-        }
-        float meanSpeed = outward.Average(f => f.GetComponent<Rigidbody>()!.Velocity.Length());
-        Assert.InRange(meanSpeed, 30f, 45f);
-        // The push lasts one step: no further speed-up.
-        host.RunFrames(3);
-        Assert.True(outward.Average(f => f.GetComponent<Rigidbody>()!.Velocity.Length()) <= meanSpeed * 1.05f);
+        // The blast breaks the glass within reach when the explosion goes off.
+        Assert.True(near.IsAlive);
+        Assert.True(g.Host.RunUntil(() => !near.IsAlive, 60));
+        var pieces = children(parent).Except(own).ToList();
+        Assert.Equal(1.0, pieces.Sum(colliderArea), 0.05);
+        Assert.All(pieces, f => Assert.NotNull(f.GetComponent<KestrumFragment>()));
+        Assert.True(far.IsAlive);
+        Assert.True(far.Collider!.Enabled);
     }
 
     sealed class ShatterOnContact : Component
@@ -250,12 +240,14 @@ public class FragmentTests
         protected override void OnCollisionEnter(Collision collision)
         {
             Contacts++;
-            if (PolyShatter.Shatter(GameObject, collision, Parent).Count > 0) Shatters++;
+            var fragments = PolyShatter.Shatter(GameObject, collision.GetContactPoint(0), collision.RelativeVelocity,
+                collision.Rigidbody?.Mass ?? 0f, Parent, even: false);
+            if (fragments.Count > 0) Shatters++;
         }
     }
 
     [Fact]
-    public void An_object_struck_twice_in_one_step_or_reached_by_two_explosions_shatters_once()
+    public void An_object_struck_twice_in_one_step_shatters_once()
     {
         // Two balls land on a glass shelf in the same step; the handler does not remove the shelf.
         var (host, parent, list) = scene();
@@ -274,25 +266,22 @@ public class FragmentTests
         Assert.True(host.RunUntil(() => probe.Contacts > 0, 200));
         Assert.Equal(2, probe.Contacts);
         Assert.Equal(1, probe.Shatters);
-        Assert.Equal(15.0, children(parent).Sum(colliderArea), 1);
+        Assert.Equal(15.0, children(parent).Sum(colliderArea), 0.1);
 
-        // Two bombs on either side of one pane, going off in the same step.
-        var (host2, parent2, list2) = scene();
-        var pane = levelObject(list2, Glass, [new(-0.5f, -1), new(0.5f, -1), new(0.5f, 1), new(-0.5f, 1)], Vector2.Zero);
-        var left = levelObject(list2, Explosive, [new(-1, -0.5f), new(1, -0.5f), new(1, 0.5f), new(-1, 0.5f)], new Vector2(-2, 0));
-        var right = levelObject(list2, Explosive, [new(-1, -0.5f), new(1, -0.5f), new(1, 0.5f), new(-1, 0.5f)], new Vector2(2, 0));
-        host2.RunFrame();
-        int victims = 0;
-        PolyShatter.Explode(left, parent2, (_, _) => victims++);
-        Assert.True(PolyShatter.IsShattered(pane));
-        PolyShatter.Explode(right, parent2, (_, _) => victims++);
-        Assert.Equal(1, victims);
-        Assert.Equal(2.0 + 2.0 + 2.0, children(parent2).Sum(colliderArea), 1);
-        Assert.Empty(PolyShatter.Shatter(pane, parent2));
-
-        // The record is per step: the next step starts clean.
-        host2.RunFrame();
-        Assert.False(PolyShatter.IsShattered(pane));
+        // The same in the game: two blocks land on one pane in the same step; it breaks once, and
+        // counts as one strike.
+        using (var g = new GameFixture(new[] { Source(1, 1, 2, Floor, Box("left", "movable", -1.5f, -20, 1, 1),
+            Box("right", "movable", 1.5f, -20, 1, 1), Box("pane", "shatterable", 0, -27, 5, 3)) }))
+        {
+            g.Start(0);
+            g.StartPlaying();
+            Kestrum pane = g.K("pane");
+            Assert.True(g.Host.RunUntil(() => !pane.IsAlive, 200));
+            Assert.Equal(15.0, children(g.Levels.FragmentParent).Sum(colliderArea), 0.1);
+            Assert.Equal(1, g.Data.ShapeCount);
+            g.Host.RunFrame();
+            Assert.False(PolyShatter.IsShattered(pane.GameObject));     // the record is per step
+        }
     }
 
     [Fact]
@@ -387,10 +376,6 @@ public class FragmentTests
             Assert.Single(log.At(LogLevel.Warning));
         }
         Assert.True(broken.GetComponent<PolygonCollider>()!.Enabled);
-        Assert.Empty(PolyShatter.Shatter(levelObject(list, Glass, s_box, new Vector2(30, 0)), new Collision(), parent));
-        Assert.Empty(PolyShatter.Explode(bare, parent));
-        Assert.Empty(PolyShatter.GetExplosionVictims(bare, float.NaN));
-        Assert.Equal(0f, PolyShatter.GetBlastRadius(circle));
         Assert.DoesNotContain(children(parent), f => f.Transform.Position.X > 10);
     }
 
