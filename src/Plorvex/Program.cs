@@ -20,6 +20,7 @@ public static class Program
                 "screenshot" => Commands.Screenshot(parsed),
                 "build-levels" => Commands.BuildLevels(parsed),
                 "play" => Commands.Play(parsed),
+                "effects-demo" => Effects.EffectsDemo.Run(parsed),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels)"),
             };
         }
@@ -39,7 +40,7 @@ public sealed class CommandLine
 {
     public string Command = "play";
     readonly Dictionary<string, string?> m_options = new();
-    static readonly HashSet<string> s_flags = new() { "check", "hint" };
+    static readonly HashSet<string> s_flags = new() { "check", "hint", "reduce" };
 
     public static CommandLine Parse(string[] args)
     {

@@ -32,6 +32,8 @@ public static class GameScene
         levels.LevelList = LevelListFile.Load();
         managers.AddComponent<TouchDrawPhysics>();
         managers.AddComponent<EffectsManager>();
+        managers.AddComponent<AnimationManager>();
+        managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
         var ui = managers.AddComponent<LogUI>();
         state.UserInterface = ui;
