@@ -26,7 +26,8 @@ public sealed class RaylibHost : IPlatform
     readonly WindowOptions m_options;
     bool m_quit;
     RaylibAudio? m_audio;
-    public IAudioOutput Audio => (IAudioOutput?)m_audio ?? new SilentAudio();
+    readonly SilentAudio m_silent = new();
+    public IAudioOutput Audio => (IAudioOutput?)m_audio ?? m_silent;
     public bool HasWindow => true;
 
     RaylibHost(WindowOptions options) => m_options = options;

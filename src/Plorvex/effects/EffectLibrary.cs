@@ -8,7 +8,7 @@ namespace Plorvex.Effects;
 /// <summary>
 /// The effects' scene data, read from assets/effects: curves, shapes of the pooled effects and the
 /// timer dial, the spark system, shake presets and animation states. A missing or broken file or entry
-/// is reported and replaced by a plain stand-in, so the game always has working (if plainer) effects.
+/// is reported and replaced by a plain default, so the game always has working (if plainer) effects.
 /// </summary>
 public sealed class EffectLibrary
 {
@@ -37,13 +37,17 @@ public sealed class EffectLibrary
 
     static EffectLibrary? s_cached;
 
-    /// <summary>The library of the built-in assets, read once per process.</summary>
-    public static EffectLibrary Shared => s_cached ??= Load();
+    /// <summary>The library the managers take their unset fields from: the built-in assets, read once.</summary>
+    public static EffectLibrary Shared
+    {
+        get => s_cached ??= Load();
+        set => s_cached = value;
+    }
 
     public static EffectLibrary Load() =>
         Parse(Resources.LoadText(SettingsPath), Resources.LoadText(TemplatesPath), Resources.LoadText(AnimationsPath));
 
-    /// <summary>Builds the library from the three texts; null or broken texts leave the stand-ins in place.</summary>
+    /// <summary>Builds the library from the three texts; null or broken texts leave the plain defaults in place.</summary>
     public static EffectLibrary Parse(string? settings, string? templates, string? animations)
     {
         var lib = new EffectLibrary();
@@ -58,7 +62,7 @@ public sealed class EffectLibrary
     {
         if (text == null) return null;
         try { return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { Log.Warning($"{source}: not valid JSON ({e.Message}); plain effects stand in"); return null; }
+        catch (JsonException e) { Log.Warning($"{source}: not valid JSON ({e.Message}); plain effects are used"); return null; }
     }
 
     internal static void Warn(string source, string where, string what) => Log.Warning($"{source}: {where} {what}");

@@ -103,7 +103,7 @@ public sealed class EffectTemplate
         foreach (Part c in p.Children) create(c, o.Transform);
     }
 
-    /// <summary>A single filled disc of diameter 1 (the stand-in when the data is missing).</summary>
+    /// <summary>A single filled disc of diameter 1 (the default when the data is missing).</summary>
     public static EffectTemplate Disc(string name, Color color)
     {
         var t = new EffectTemplate { Name = name };
