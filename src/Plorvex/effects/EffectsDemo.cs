@@ -55,7 +55,13 @@ public static class EffectsDemo
     {
         EffectsManager fx = EffectsManager.Instance!;
         bool all = kind == "all";
-        if (kind == "explosion" || all) fx.Explosion(new Vector3(-6, 2, 0), Vector3.One, new Vector3(16, 16, 1), 0.85f, null, null);
+        AudioManager? audio = AudioManager.Instance;
+        AudioLibrary? clips = AudioLibrary.Instance;
+        if (kind == "explosion" || all)
+        {
+            fx.Explosion(new Vector3(-6, 2, 0), Vector3.One, new Vector3(16, 16, 1), 0.85f, null, null);
+            audio?.PlayEffect(clips?.EffectExlposion, 0.6f);
+        }
         if (kind == "impact") fx.Impact(new Vector3(0, -10, 0), Vector3.One, new Vector3(10, 10, 1), 1.3f, null);
         if (kind == "sparks" || all)
         {
@@ -73,6 +79,7 @@ public static class EffectsDemo
             fx.CameraShake(null);
             fx.SlowTime(EffectsManager.c_slowTimeDuration);
             fx.Impact(new Vector3(0, -26, 0), Vector3.One, new Vector3(10, 10, 1), 1.3f, null);
+            audio?.PlayEffect(clips?.EffectGong, 0.8f);
         }
     }
 }
