@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plorvex.Engine;
-using Plorvex.Engine.RaylibBackend;
+using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
 using Plorvex.Level;
 
@@ -13,11 +13,12 @@ public static class Commands
     public static int Play(CommandLine cl)
     {
         cl.Allow("level", "level-file", "language");
+        GameScene.LanguageOverride = cl.Get("language");
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
-        return RaylibHost.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
+        return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
     }
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
@@ -29,7 +30,7 @@ public static class Commands
         string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
         int frames = cl.GetInt("frames", 1, 100000) ?? 60;
         Vector2? press = cl.Get("press") is string p ? CommandLine.ParsePoint(p, "--press") : null;
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
@@ -43,12 +44,51 @@ public static class Commands
                 if (frame == 4) Input.FeedPointerButton(false);
             }
         };
-        int code = RaylibHost.Run(options, platform =>
+        int code = DesktopWindow.Run(options, platform =>
         {
             scene = startGame(level, file, quitOnFailure: true, onFailure: e => failure = e);
             return scene;
         });
         if (failure != null) { Console.Error.WriteLine($"plorvex: {failure}"); return 2; }
+        if (code == 0) Console.WriteLine($"wrote {output}");
+        return code;
+    }
+
+    /// <summary>Opens a window that shows some of the game's texts in a language, and writes a picture of it.</summary>
+    public static int TextScreen(CommandLine cl)
+    {
+        cl.Allow("language", "out", "frames");
+        string output = cl.Get("out") ?? throw new UsageException("text-screen needs --out FILE.png");
+        GameScene.LanguageOverride = cl.Get("language") ?? throw new UsageException("text-screen needs --language NAME");
+        int frames = cl.GetInt("frames", 1, 100000) ?? 10;
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
+        using var sandbox = SimSandbox.Enter();
+        int code = DesktopWindow.Run(new WindowOptions { Frames = frames, ScreenshotPath = output }, platform =>
+        {
+            Scene scene = GameScene.Build();
+            Text.StringId[] ids =
+            {
+                Text.StringId.S_LOADING, Text.StringId.S_LEVEL_COMPLETE, Text.StringId.S_REVIEW_QUESTION,
+                Text.StringId.S_RESETDATA_QUESTION, Text.StringId.S_QUIT_CONFIRMATION, Text.StringId.S_SETTINGS_TITLE,
+                Text.StringId.S_HINT_TITLE, Text.StringId.S_COMINGSOON, Text.StringId.S_SOLVED_SHAPES, Text.StringId.S_BEST,
+            };
+            float y = 0.06f;
+            var title = new GameObject("language").AddComponent<TextRenderer>();
+            title.Text = Text.TextLibrary.CurrentLanguage;
+            title.ScreenPosition = new Vector2(0.5f, y);
+            title.Size = 0.035f;
+            title.Color = new Color(1f, 0.76f, 0.24f);
+            foreach (Text.StringId id in ids)
+            {
+                string text = Text.TextLibrary.Get(id);
+                y += 0.035f + 0.03f * text.Split('\n').Length;
+                var t = new GameObject(id.ToString()).AddComponent<TextRenderer>();
+                t.Text = text;
+                t.ScreenPosition = new Vector2(0.5f, y);
+                t.Size = 0.026f;
+            }
+            return scene;
+        });
         if (code == 0) Console.WriteLine($"wrote {output}");
         return code;
     }
@@ -88,7 +128,10 @@ public static class Commands
         int frame = 0;
         GameStateManager.Instance!.StateEntered += s => Console.WriteLine($"frame {frame}: {s}");
         string? error;
+        // A level that cannot be read is reported in one line, not also by the loader's own warnings.
+        Log.ConsoleLevel = LogLevel.Error;
         bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level!.Value, out error);
+        Log.ConsoleLevel = LogLevel.Warning;
         if (!ok) { Console.Error.WriteLine($"plorvex: {error}"); return 2; }
 
         GameStateManager gsm = GameStateManager.Instance!;

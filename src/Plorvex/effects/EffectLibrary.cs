@@ -36,12 +36,20 @@ public sealed class EffectLibrary
     public readonly List<EffectTemplate> TutorialHands = new();
 
     static EffectLibrary? s_cached;
+    static string? s_cachedRoot;
 
-    /// <summary>The library the managers take their unset fields from: the built-in assets, read once.</summary>
+    /// <summary>
+    /// The library the managers take their unset fields from: the built-in assets, read once for each
+    /// assets folder (tools and tests may point the resources elsewhere).
+    /// </summary>
     public static EffectLibrary Shared
     {
-        get => s_cached ??= Load();
-        set => s_cached = value;
+        get
+        {
+            if (s_cached == null || s_cachedRoot != Resources.Root) { s_cached = Load(); s_cachedRoot = Resources.Root; }
+            return s_cached;
+        }
+        set { s_cached = value; s_cachedRoot = Resources.Root; }
     }
 
     public static EffectLibrary Load() =>

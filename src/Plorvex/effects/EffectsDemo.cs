@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plorvex.Engine;
-using Plorvex.Engine.RaylibBackend;
+using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
 using Plorvex.Save;
 
@@ -23,7 +23,7 @@ public static class EffectsDemo
         int level = cl.GetInt("level", 1) ?? 1;
         int? after = cl.GetInt("at", 0, 10000);
         bool reduce = cl.Has("reduce");
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
 
         using var sandbox = SimSandbox.Enter();
         const int trigger = 30;
@@ -40,7 +40,7 @@ public static class EffectsDemo
             if (frame == trigger + wait && Camera.Main != null)
                 Console.WriteLine($"frame {frame}: time scale {Time.TimeScale:0.###}, camera shake offset ({Camera.Main.ShakeOffset.X:0.###}, {Camera.Main.ShakeOffset.Y:0.###})");
         };
-        int code = RaylibHost.Run(options, platform =>
+        int code = DesktopWindow.Run(options, platform =>
         {
             Scene scene = GameScene.Build();
             if (DataStore.Instance != null) DataStore.Instance.GameSettings.ReduceFlashAndShake = reduce;

@@ -3,6 +3,7 @@ using Plorvex.Effects;
 using Plorvex.Engine;
 using Plorvex.Level;
 using Plorvex.Save;
+using Plorvex.Text;
 using Plorvex.UI;
 
 namespace Plorvex.Flow;
@@ -13,11 +14,15 @@ public static class GameScene
     /// <summary>Layers the game uses by name; created up front so their numbers are stable.</summary>
     public static readonly string[] GameLayers = { "Default", "Ignore Raycast", KestrumLevel.NoDrawLayer, "Fragments", "Shapes" };
 
+    /// <summary>A language for this run only (the command line's --language); null keeps the saved or device one.</summary>
+    public static string? LanguageOverride;
+
     public static Scene Build()
     {
         var scene = new Scene();
         foreach (string layer in GameLayers) Layers.NameToLayer(layer);
         if (DataStore.Instance == null) DataStore.Create();
+        startText();
 
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         Camera.Main = camera;
@@ -35,9 +40,27 @@ public static class GameScene
         managers.AddComponent<AnimationManager>();
         managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
+        new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         var ui = managers.AddComponent<LogUI>();
         state.UserInterface = ui;
         return scene;
+    }
+
+    static void startText()
+    {
+        var text = TextLibrary.Instance ?? new TextLibrary();
+        text.Initialize();
+        string? saved = DataStore.Instance?.GameSettings.Language;
+        if (LanguageOverride != null) text.LoadLanguage(LanguageOverride);
+        else if (!string.IsNullOrEmpty(saved)) text.LoadLanguage(saved);
+        ApplyFont();
+    }
+
+    /// <summary>Hands the current language's font and characters to the renderer.</summary>
+    public static void ApplyFont()
+    {
+        FontChoice font = TextLibrary.CurrentFont;
+        FontSettings.Set(font.Path, font.Codepoints, TextLibrary.IsRightToLeft);
     }
 
     /// <summary>Loads a level by file number and starts its attempt; false (and the reason) when it cannot be read.</summary>
@@ -45,7 +68,7 @@ public static class GameScene
     {
         LevelManager lm = LevelManager.Instance!;
         int index = LevelManager.GetLevelIndexFromFile(fileNumber);
-        bool ok = index >= 0 ? lm.LoadLevel(index) : LevelManager.LoadLevelByFile(fileNumber);
+        bool ok = index >= 0 ? lm.LoadLevel(index) : lm.LoadUnlistedFile(fileNumber);
         error = ok ? null : lm.LastLoadError ?? $"level {fileNumber} could not be loaded";
         if (ok) GameStateManager.Instance!.SetState(GameState.Setup);
         return ok;

@@ -18,15 +18,10 @@ public sealed class FontChoice
     /// <summary>
     /// True for a combining mark (Thai vowels and tone marks above and below, Hebrew points): the
     /// renderer must draw it at the current pen position without advancing, because its glyph is
-    /// designed to sit over the letter before it. (Raylib's own text drawing advances a zero-width
+    /// designed to sit over the letter before it. (The backend's own text drawing advances a zero-width
     /// glyph by its bitmap width, so the backend draws such text glyph by glyph.)
     /// </summary>
-    public static bool IsCombiningMark(int codepoint)
-    {
-        if (codepoint < 0x300 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return false;
-        UnicodeCategory category = CharUnicodeInfo.GetUnicodeCategory(codepoint);
-        return category == UnicodeCategory.NonSpacingMark || category == UnicodeCategory.EnclosingMark;
-    }
+    public static bool IsCombiningMark(int codepoint) => Plorvex.Engine.FontSettings.IsCombiningMark(codepoint);
 }
 
 /// <summary>Which shipped font serves which translation; every other language uses the western font.</summary>

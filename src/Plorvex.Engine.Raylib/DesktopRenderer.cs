@@ -4,10 +4,10 @@ using Plorvex.Engine;
 using EColor = Plorvex.Engine.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Plorvex.Engine.RaylibBackend;
+namespace Plorvex.Engine.Desktop;
 
 /// <summary>Draws the scene's renderers through the main camera, and the text over them.</summary>
-public sealed class RaylibRenderer
+public sealed class DesktopRenderer
 {
     readonly RenderQueue m_queue = new();
     readonly Dictionary<FillPattern, Texture2D> m_patterns = new();
@@ -17,7 +17,7 @@ public sealed class RaylibRenderer
     int m_fontVersion = -1;
     const int FontBaseSize = 64;
 
-    public RaylibRenderer()
+    public DesktopRenderer()
     {
         Rlgl.DisableBackfaceCulling();
         foreach (FillPattern p in Enum.GetValues<FillPattern>())
@@ -161,13 +161,44 @@ public sealed class RaylibRenderer
         float y = anchorPx.Y - total * ay;
         foreach (string line in lines)
         {
-            Vector2 measure = Raylib.MeasureTextEx(font, line, size, 0f);
-            float x = anchorPx.X - measure.X * ax;
+            float width = drawLine(font, line, 0, 0, size, default, measureOnly: true);
+            float x = anchorPx.X - width * ax;
             // A dark shadow keeps text readable over any background.
-            Raylib.DrawTextEx(font, line, new Vector2(x + size * 0.05f, y + size * 0.05f), size, 0f, new RColor(0, 0, 0, (int)(160 * t.Color.A)));
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), size, 0f, toRay(t.Color));
+            drawLine(font, line, x + size * 0.05f, y + size * 0.05f, size, new RColor(0, 0, 0, (int)(160 * t.Color.A)), false);
+            drawLine(font, line, x, y, size, toRay(t.Color), false);
             y += lineHeight;
         }
+    }
+
+    /// <summary>
+    /// Draws (or measures) one line glyph by glyph. Combining marks take no advance of their own, which
+    /// Raylib's own text drawing gets wrong (Thai vowels and tones would stand apart).
+    /// </summary>
+    static float drawLine(Font font, string line, float x, float y, float size, RColor color, bool measureOnly)
+    {
+        float scale = size / font.BaseSize;
+        float pen = 0f;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = codepointAt(line, ref i);
+            if (!measureOnly && cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x + pen, y), size, color);
+            if (FontSettings.IsCombiningMark(cp)) continue;
+            int g = Raylib.GetGlyphIndex(font, cp);
+            unsafe
+            {
+                GlyphInfo info = font.Glyphs[g];
+                float advance = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[g].Width;
+                pen += advance * scale;
+            }
+        }
+        return pen;
+    }
+
+    /// <summary>The codepoint at <paramref name="i"/>; a surrogate pair moves <paramref name="i"/> onto its second half.</summary>
+    static int codepointAt(string s, ref int i)
+    {
+        if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) return char.ConvertToUtf32(s[i], s[++i]);
+        return s[i];
     }
 
     void ensureFont()
@@ -235,3 +266,4 @@ public sealed class RaylibRenderer
         if (m_hasFont) Raylib.UnloadFont(m_font);
     }
 }
+
