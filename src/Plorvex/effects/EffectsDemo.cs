@@ -12,7 +12,7 @@ namespace Plorvex.Effects;
 /// </summary>
 public static class EffectsDemo
 {
-    static readonly string[] s_kinds = { "explosion", "impact", "sparks", "shake", "flash", "timer", "hand", "forbidden", "all" };
+    static readonly string[] s_kinds = { "explosion", "impact", "sparks", "shake", "flash", "timer", "hand", "forbidden", "all", "none" };
 
     public static int Run(CommandLine cl)
     {
