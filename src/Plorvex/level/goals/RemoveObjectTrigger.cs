@@ -1,0 +1,81 @@
+using System.Numerics;
+using Plorvex.Effects;
+using Plorvex.Engine;
+using Plorvex.Flow;
+
+namespace Plorvex.Level;
+
+public enum RemoveObjectCondition { LevelStart = 0, Contact = 1 }
+
+/// <summary>
+/// Removes (deactivates) its object after a delay shown by a timer dial: from the moment the attempt
+/// starts, or — with <see cref="RemoveObjectCondition.Contact"/> — from the first touch by a body
+/// (a platform that gives way once something lands on it).
+/// </summary>
+public class RemoveObjectTrigger : Component
+{
+    public RemoveObjectCondition Condition;
+    /// <summary>Seconds of game time (at the play time scale of 2, a delay of 3 lasts 1.5 real seconds).</summary>
+    public float DelayTime;
+    public float TimerHUDScale = 1f;
+
+    ObjectTimer? m_timer;
+    Action? m_onPlaying;
+    Action? m_remove;
+
+    public ObjectTimer? Timer => m_timer;
+
+    protected override void OnEnable()
+    {
+        m_onPlaying ??= onPlaying;
+        m_remove ??= remove;
+        if (GameStateManager.Instance is GameStateManager gsm) { gsm.OnPlaying -= m_onPlaying; gsm.OnPlaying += m_onPlaying; }
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameStateManager.Instance is GameStateManager gsm && m_onPlaying != null) gsm.OnPlaying -= m_onPlaying;
+        if (m_timer != null) clearTimer();
+    }
+
+    void clearTimer()
+    {
+        ObjectTimer t = m_timer!;
+        m_timer = null;
+        if (EffectsManager.Instance is EffectsManager em) em.Clear(t);
+        else if (t.IsAlive) Destroy(t.GameObject);
+    }
+
+    void onPlaying()
+    {
+        if (Condition != RemoveObjectCondition.LevelStart) return;
+        begin();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (Condition != RemoveObjectCondition.Contact || m_timer != null || collision.Rigidbody == null) return;
+        if (GameStateManager.Instance?.State is not (GameState.Playing or GameState.WaitForPlayerStart)) return;
+        begin();
+    }
+
+    void begin()
+    {
+        if (m_timer != null) clearTimer();
+        Vector3 p = Transform.Position;
+        // In front of the object it belongs to.
+        var at = new Vector3(p.X, p.Y, p.Z - 1f);
+        if (EffectsManager.Instance is EffectsManager em) m_timer = em.ShowTimer(at, TimerHUDScale, Transform.Rotation, DelayTime, m_remove!);
+        else
+        {
+            m_timer = ObjectTimer.CreateDial(at, TimerHUDScale, DelayTime);
+            ObjectTimer dial = m_timer;
+            m_timer.PerformActions.Add(m_remove);
+            m_timer.PerformActions.Add(() => Destroy(dial.GameObject));
+        }
+        if (DelayTime != 0f) m_timer.StartTimer();
+        else remove();
+    }
+
+    void remove() => GameObject.SetActive(false);
+}
