@@ -500,4 +500,22 @@ public class GoalTests
         w.RunSeconds(3.5f);
         Assert.False(w.Solved);
     }
+
+    // ---- shipped levels -----------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(4, false)]   // zone: the block slides home by itself
+    [InlineData(5, false)]   // contact group: two balls, two pads
+    [InlineData(6, true)]    // timed trapdoor over a zone
+    [InlineData(7, true)]    // empty the cage into the pit
+    [InlineData(8, false)]   // slow zone over a contact pad
+    [InlineData(9, true)]    // ledge that gives way on contact
+    public void ShippedGoalLevelsSolveWithoutAStroke(int file, bool needsStart)
+    {
+        using var log = new LogCapture("template");
+        var w = GoalWorld.LoadShipped(file);
+        if (needsStart) w.StartPlaying();
+        Assert.True(w.RunUntil(() => w.Solved, 20f), $"level {file} was not solved");
+        Assert.Empty(log.At(LogLevel.Warning));
+    }
 }

@@ -59,6 +59,18 @@ sealed class GoalWorld
         return world;
     }
 
+    /// <summary>Builds the scene and starts an attempt of a shipped level, by file number.</summary>
+    public static GoalWorld LoadShipped(int file)
+    {
+        Scene.Active?.Clear();
+        Log.FileEnabled = false;
+        EngineLoop.ResetStatics();
+        DataStore.Instance = new DataStore();
+        var world = new GoalWorld(new HeadlessHost(GameScene.Build()));
+        Assert.True(GameScene.StartLevelFile(file, out string? error), error);
+        return world;
+    }
+
     /// <summary>The level's object N (its place in the level source).</summary>
     public GameObject LevelObject(int index) => Levels.Level!.Objects[index].ObjRef!;
 
