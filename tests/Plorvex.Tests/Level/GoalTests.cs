@@ -319,6 +319,19 @@ public class GoalTests
     }
 
     [Fact]
+    public void ARunningDialAllocatesNothing()
+    {
+        TestScene.New();
+        ObjectTimer dial = ObjectTimer.CreateDial(Vector3.Zero, 1f, 3f);
+        DialImage image = dial.TargetImage!;
+        image.FillAmount = 0.9f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) image.FillAmount = 1f - i / 1000f;
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(MathF.PI * image.Radius * image.Radius * 0.001f, image.Mesh.Area, 3);
+    }
+
+    [Fact]
     public void AShelfWithoutDelayGoesTheMomentTheAttemptStarts()
     {
         var w = GoalWorld.Load(ShelfOverZone.Replace("DELAY", "0"), $$"""{{Floor}}, {{BlockOnShelf}}""");

@@ -32,7 +32,7 @@ sealed class GoalWorld
     /// <summary>Builds the scene and starts an attempt of the level (state Setup, then WaitForPlayerStart).</summary>
     public static GoalWorld Load(string template, string levelObjects, float fps = 60f)
     {
-        Scene.Active?.Clear();
+        clearPrevious();
         Log.FileEnabled = false;
         EngineLoop.ResetStatics();
         DataStore.Instance = new DataStore();
@@ -62,13 +62,20 @@ sealed class GoalWorld
     /// <summary>Builds the scene and starts an attempt of a shipped level, by file number.</summary>
     public static GoalWorld LoadShipped(int file)
     {
-        Scene.Active?.Clear();
+        clearPrevious();
         Log.FileEnabled = false;
         EngineLoop.ResetStatics();
         DataStore.Instance = new DataStore();
         var world = new GoalWorld(new HeadlessHost(GameScene.Build()));
         Assert.True(GameScene.StartLevelFile(file, out string? error), error);
         return world;
+    }
+
+    /// <summary>The last game scene may not be the active one (another test made a scene since): clear it by its managers.</summary>
+    static void clearPrevious()
+    {
+        Scene?[] scenes = { Scene.Active, GameStateManager.Instance?.GameObject.Scene, LevelManager.Instance?.GameObject.Scene, CountdownController.Instance?.GameObject.Scene };
+        foreach (Scene? s in scenes.Distinct()) s?.Clear();
     }
 
     /// <summary>The level's object N (its place in the level source).</summary>
