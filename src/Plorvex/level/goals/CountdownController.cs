@@ -29,7 +29,7 @@ public class CountdownController : Component
 
     Action? m_onComplete;
     bool m_enabled;
-    public readonly GameTimer m_timer = new();
+    readonly GameTimer m_timer = new();
     bool m_resumeGameTimer;
     bool m_fromGoal;
     readonly List<ILevelGoal> m_goals = new();
