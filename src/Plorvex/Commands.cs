@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plorvex.Engine;
-using Plorvex.Engine.RaylibBackend;
+using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
 using Plorvex.Level;
 
@@ -17,8 +17,8 @@ public static class Commands
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
-        return RaylibHost.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
+        return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
     }
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
@@ -30,7 +30,7 @@ public static class Commands
         string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
         int frames = cl.GetInt("frames", 1, 100000) ?? 60;
         Vector2? press = cl.Get("press") is string p ? CommandLine.ParsePoint(p, "--press") : null;
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
@@ -44,7 +44,7 @@ public static class Commands
                 if (frame == 4) Input.FeedPointerButton(false);
             }
         };
-        int code = RaylibHost.Run(options, platform =>
+        int code = DesktopWindow.Run(options, platform =>
         {
             scene = startGame(level, file, quitOnFailure: true, onFailure: e => failure = e);
             return scene;
@@ -61,9 +61,9 @@ public static class Commands
         string output = cl.Get("out") ?? throw new UsageException("text-screen needs --out FILE.png");
         GameScene.LanguageOverride = cl.Get("language") ?? throw new UsageException("text-screen needs --language NAME");
         int frames = cl.GetInt("frames", 1, 100000) ?? 10;
-        if (!RaylibHost.HasDisplay()) { Console.Error.WriteLine(RaylibHost.NoDisplayMessage); return 1; }
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         using var sandbox = SimSandbox.Enter();
-        int code = RaylibHost.Run(new WindowOptions { Frames = frames, ScreenshotPath = output }, platform =>
+        int code = DesktopWindow.Run(new WindowOptions { Frames = frames, ScreenshotPath = output }, platform =>
         {
             Scene scene = GameScene.Build();
             Text.StringId[] ids =
@@ -128,7 +128,10 @@ public static class Commands
         int frame = 0;
         GameStateManager.Instance!.StateEntered += s => Console.WriteLine($"frame {frame}: {s}");
         string? error;
+        // A level that cannot be read is reported in one line, not also by the loader's own warnings.
+        Log.ConsoleLevel = LogLevel.Error;
         bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level!.Value, out error);
+        Log.ConsoleLevel = LogLevel.Warning;
         if (!ok) { Console.Error.WriteLine($"plorvex: {error}"); return 2; }
 
         GameStateManager gsm = GameStateManager.Instance!;

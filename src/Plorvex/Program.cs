@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Plorvex.Engine;
-using Plorvex.Engine.RaylibBackend;
 using Plorvex.Flow;
 
 namespace Plorvex;
@@ -21,6 +20,7 @@ public static class Program
                 "build-levels" => Commands.BuildLevels(parsed),
                 "play" => Commands.Play(parsed),
                 "text-screen" => Commands.TextScreen(parsed),
+                "verify" => Verify.Run(parsed),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels)"),
             };
         }

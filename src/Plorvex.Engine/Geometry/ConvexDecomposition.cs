@@ -7,15 +7,18 @@ namespace Plorvex.Engine.Geometry;
 /// Splits a region into convex pieces a physics engine can take as polygon fixtures: it triangulates
 /// the region and then greedily removes diagonals, longest first, wherever the two pieces beside one
 /// form a convex polygon within the vertex limit (Hertel-Mehlhorn). Pieces a rigid-body engine would
-/// choke on (tiny area, edges shorter than its linear slop) are welded or dropped.
+/// choke on (tiny area, corners closer than half its linear slop) are welded or dropped.
 /// </summary>
 public static class ConvexDecomposition
 {
     /// <summary>Pieces with less area than this (square world units) are dropped.</summary>
     public static float MinPieceArea = 1e-4f;
 
-    /// <summary>Corners closer than this (world units) are welded; matches the physics linear slop.</summary>
-    public static float MinEdgeLength = 0.005f;
+    /// <summary>
+    /// Corners closer than this (world units) are welded: half the physics linear slop (0.005), the
+    /// distance at which Box2D-family engines treat two polygon points as one.
+    /// </summary>
+    public static float MinEdgeLength = 0.0025f;
 
     /// <summary>
     /// Corners that stick out less than this (world units) from the line through their neighbours
@@ -30,15 +33,31 @@ public static class ConvexDecomposition
     /// even-odd, and nothing usable (no area, non-finite or far out-of-range points) gives an empty list.
     /// </summary>
     public static List<Vector2[]> Decompose(IReadOnlyList<IReadOnlyList<Vector2>> paths, int maxVertices = 8)
+        => piecesOf(Region.Build(paths), maxVertices);
+
+    /// <summary>Single-outline convenience overload.</summary>
+    public static List<Vector2[]> Decompose(IReadOnlyList<Vector2> outline, int maxVertices = 8)
+        => Decompose(new[] { outline }, maxVertices);
+
+    /// <summary>
+    /// <see cref="Tessellator.Tessellate"/> and <see cref="Decompose(IReadOnlyList{IReadOnlyList{Vector2}}, int)"/>
+    /// of the same paths from one union and triangulation, for shapes that need both a mesh and a collider.
+    /// </summary>
+    public static (Vector2[] Vertices, int[] Indices, List<Vector2[]> Pieces) DecomposeWithMesh(
+        IReadOnlyList<IReadOnlyList<Vector2>> paths, int maxVertices = 8)
+    {
+        Region region = Region.Build(paths);
+        var (vertices, indices) = Tessellator.meshOf(region);
+        return (vertices, indices, piecesOf(region, maxVertices));
+    }
+
+    static List<Vector2[]> piecesOf(Region region, int maxVertices)
     {
         var result = new List<Vector2[]>();
-        Region region = Region.Build(paths);
         if (region.Triangles.Count == 0) return result;
 
-        maxVertices = Math.Max(3, maxVertices);
         var merger = new Merger(region.Points, region.Triangles);
-        merger.MergeAll(maxVertices);
-
+        merger.MergeAll(Math.Max(3, maxVertices));
         foreach (List<int> ring in merger.Pieces())
         {
             Vector2[]? piece = finishPiece(region.Points, ring);
@@ -46,10 +65,6 @@ public static class ConvexDecomposition
         }
         return result;
     }
-
-    /// <summary>Single-outline convenience overload.</summary>
-    public static List<Vector2[]> Decompose(IReadOnlyList<Vector2> outline, int maxVertices = 8)
-        => Decompose(new[] { outline }, maxVertices);
 
     // World-unit piece with short edges welded and flat corners removed; null when nothing usable is left.
     static Vector2[]? finishPiece(List<Point64> points, List<int> ring)
@@ -108,54 +123,79 @@ public static class ConvexDecomposition
     sealed class Merger
     {
         readonly List<Point64> m_points;
-        readonly List<List<int>?> m_pieces = new();
-        readonly List<long> m_twiceAreas = new();
-        // Directed edge (from, to) → the piece whose ring runs along it.
-        readonly Dictionary<long, int> m_edgeOwner = new();
+        // Piece rings, indexed by the triangle that started them; null once merged into another.
+        readonly List<int>?[] m_rings;
+        readonly long[] m_twiceAreas;
+        // Union-find over triangles: which piece a triangle belongs to now.
+        readonly int[] m_parent;
+        // Interior edges (u, v) with the triangles on either side.
+        readonly List<(int U, int V, int Left, int Right, long Length2)> m_diagonals = new();
 
         public Merger(List<Point64> points, List<int> triangles)
         {
             m_points = points;
-            for (int t = 0; t + 2 < triangles.Count; t += 3)
+            int count = triangles.Count / 3;
+            m_rings = new List<int>?[count];
+            m_twiceAreas = new long[count];
+            m_parent = new int[count];
+            var open = new Dictionary<long, int>(count * 2);
+            for (int t = 0; t < count; t++)
             {
-                var ring = new List<int>(4) { triangles[t], triangles[t + 1], triangles[t + 2] };
-                m_twiceAreas.Add(Region.Cross(points[ring[0]], points[ring[1]], points[ring[2]]));
-                m_pieces.Add(ring);
-                register(m_pieces.Count - 1, ring);
+                int a = triangles[3 * t], b = triangles[3 * t + 1], c = triangles[3 * t + 2];
+                m_rings[t] = new List<int>(8) { a, b, c };
+                m_twiceAreas[t] = Region.Cross(points[a], points[b], points[c]);
+                m_parent[t] = t;
+                addEdge(open, t, a, b);
+                addEdge(open, t, b, c);
+                addEdge(open, t, c, a);
             }
+        }
+
+        // The first triangle to see an edge leaves it open; the one running the other way closes it into a diagonal.
+        void addEdge(Dictionary<long, int> open, int triangle, int from, int to)
+        {
+            if (open.Remove(edgeKey(to, from), out int other))
+            {
+                long dx = m_points[from].X - m_points[to].X, dy = m_points[from].Y - m_points[to].Y;
+                m_diagonals.Add((from, to, triangle, other, dx * dx + dy * dy));
+            }
+            else open[edgeKey(from, to)] = triangle;
         }
 
         public IEnumerable<List<int>> Pieces()
         {
-            foreach (var p in m_pieces)
-                if (p != null) yield return p;
+            foreach (var ring in m_rings)
+                if (ring != null) yield return ring;
         }
 
         public void MergeAll(int maxVertices)
         {
-            // Every interior edge once, longest first: removing long diagonals first leaves fewer, rounder pieces.
-            var diagonals = new List<(int U, int V, double Length2)>();
-            foreach (var (key, _) in m_edgeOwner)
-            {
-                int u = (int)(key >> 32), v = (int)(key & 0xffffffff);
-                if (u < v && m_edgeOwner.ContainsKey(edgeKey(v, u)))
-                {
-                    double dx = m_points[u].X - m_points[v].X, dy = m_points[u].Y - m_points[v].Y;
-                    diagonals.Add((u, v, dx * dx + dy * dy));
-                }
-            }
-            diagonals.Sort((a, b) => b.Length2.CompareTo(a.Length2));
-            foreach (var (u, v, _) in diagonals) tryMerge(u, v, maxVertices);
+            // Longest diagonals first: removing them first leaves fewer, rounder pieces.
+            m_diagonals.Sort((a, b) => b.Length2.CompareTo(a.Length2));
+            foreach (var d in m_diagonals) tryMerge(d.U, d.V, find(d.Left), find(d.Right), maxVertices);
         }
 
-        void tryMerge(int u, int v, int maxVertices)
+        int find(int t)
         {
-            if (!m_edgeOwner.TryGetValue(edgeKey(u, v), out int a) || !m_edgeOwner.TryGetValue(edgeKey(v, u), out int b) || a == b)
-                return;
-            List<int> ringA = m_pieces[a]!, ringB = m_pieces[b]!;
+            while (m_parent[t] != t)
+            {
+                m_parent[t] = m_parent[m_parent[t]];
+                t = m_parent[t];
+            }
+            return t;
+        }
 
-            // A runs u→v, B runs v→u. Merged ring: A from v round to u, then B's corners strictly between u and v.
+        void tryMerge(int u, int v, int a, int b, int maxVertices)
+        {
+            if (a == b) return;
+            List<int> ringA = m_rings[a]!, ringB = m_rings[b]!;
+
+            // A runs u→v, B runs v→u; either may have lost u or v as a straight-through corner since.
             int ia = ringA.IndexOf(v), ib = ringB.IndexOf(u);
+            if (ia < 0 || ib < 0 || ringA[(ia + ringA.Count - 1) % ringA.Count] != u || ringB[(ib + ringB.Count - 1) % ringB.Count] != v)
+                return;
+
+            // Merged ring: A from v round to u, then B's corners strictly between u and v.
             var merged = new List<int>(ringA.Count + ringB.Count - 2);
             for (int k = 0; k < ringA.Count; k++) merged.Add(ringA[(ia + k) % ringA.Count]);
             for (int k = 1; k < ringB.Count - 1; k++) merged.Add(ringB[(ib + k) % ringB.Count]);
@@ -174,12 +214,10 @@ public static class ConvexDecomposition
             long twiceArea = twiceAreaOf(merged);
             if (twiceArea != m_twiceAreas[a] + m_twiceAreas[b]) return;
 
-            unregister(ringA);
-            unregister(ringB);
-            m_pieces[a] = merged;
-            m_pieces[b] = null;
+            m_rings[a] = merged;
+            m_rings[b] = null;
             m_twiceAreas[a] = twiceArea;
-            register(a, merged);
+            m_parent[b] = a;
         }
 
         // True when corner i of ring turns left or goes straight (flat); false for a right turn or a fold-back.
@@ -202,18 +240,6 @@ public static class ConvexDecomposition
             for (int k = 1; k + 1 < ring.Count; k++)
                 sum += Region.Cross(o, m_points[ring[k]], m_points[ring[k + 1]]);
             return sum;
-        }
-
-        void register(int piece, List<int> ring)
-        {
-            for (int k = 0; k < ring.Count; k++)
-                m_edgeOwner[edgeKey(ring[k], ring[(k + 1) % ring.Count])] = piece;
-        }
-
-        void unregister(List<int> ring)
-        {
-            for (int k = 0; k < ring.Count; k++)
-                m_edgeOwner.Remove(edgeKey(ring[k], ring[(k + 1) % ring.Count]));
         }
 
         static long edgeKey(int from, int to) => ((long)from << 32) | (uint)to;

@@ -8,6 +8,9 @@ namespace Plorvex.Engine.Geometry;
 /// </summary>
 internal static class EarClipper
 {
+    // Splitting recurses; badly tangled rings stop here with a partial result instead of exhausting the stack.
+    static int s_maxSplitDepth = 200;
+
     sealed class Node
     {
         public int I;
@@ -33,7 +36,7 @@ internal static class EarClipper
         int first = triangles.Count;
         // The passes always terminate; the step budget only bounds the time spent on pathological rings.
         long budget = 16L * count * count + 1024;
-        earcutLinked(outer, triangles, 0, ref budget);
+        earcutLinked(outer, triangles, 0, ref budget, 0);
 
         // The ring is walked so that ears come out clockwise in the ring's own sign convention,
         // which is counter-clockwise with y up; fix any triangle a degenerate pass produced inverted.
@@ -92,7 +95,7 @@ internal static class EarClipper
         return end;
     }
 
-    static void earcutLinked(Node? ear, List<int> triangles, int pass, ref long budget)
+    static void earcutLinked(Node? ear, List<int> triangles, int pass, ref long budget, int depth)
     {
         if (ear == null) return;
         Node stop = ear;
@@ -115,11 +118,11 @@ internal static class EarClipper
             if (ear == stop)
             {
                 if (pass == 0)
-                    earcutLinked(filterPoints(ear), triangles, 1, ref budget);
+                    earcutLinked(filterPoints(ear), triangles, 1, ref budget, depth);
                 else if (pass == 1)
-                    earcutLinked(cureLocalIntersections(filterPoints(ear)!, triangles), triangles, 2, ref budget);
-                else if (pass == 2)
-                    splitEarcut(ear, triangles, ref budget);
+                    earcutLinked(cureLocalIntersections(filterPoints(ear)!, triangles), triangles, 2, ref budget, depth);
+                else if (pass == 2 && depth < s_maxSplitDepth)
+                    splitEarcut(ear, triangles, ref budget, depth + 1);
                 break;
             }
         }
@@ -164,7 +167,7 @@ internal static class EarClipper
     }
 
     // Last resort: split the ring along any valid diagonal and clip both halves.
-    static void splitEarcut(Node start, List<int> triangles, ref long budget)
+    static void splitEarcut(Node start, List<int> triangles, ref long budget, int depth)
     {
         Node a = start;
         do
@@ -177,8 +180,8 @@ internal static class EarClipper
                     Node c = splitPolygon(a, b);
                     Node? a2 = filterPoints(a, a.Next);
                     Node? c2 = filterPoints(c, c.Next);
-                    earcutLinked(a2, triangles, 0, ref budget);
-                    earcutLinked(c2, triangles, 0, ref budget);
+                    earcutLinked(a2, triangles, 0, ref budget, depth);
+                    earcutLinked(c2, triangles, 0, ref budget, depth);
                     return;
                 }
                 b = b.Next;

@@ -15,8 +15,10 @@ public static class Tessellator
     /// usable gives two empty arrays. Vertices lie on a grid of 1/1024 unit.
     /// </summary>
     public static (Vector2[] Vertices, int[] Indices) Tessellate(IReadOnlyList<IReadOnlyList<Vector2>> contours)
+        => meshOf(Region.Build(contours));
+
+    internal static (Vector2[] Vertices, int[] Indices) meshOf(Region region)
     {
-        Region region = Region.Build(contours);
         var vertices = new Vector2[region.Points.Count];
         for (int i = 0; i < vertices.Length; i++) vertices[i] = Region.ToWorld(region.Points[i]);
         return (vertices, region.Triangles.ToArray());

@@ -33,7 +33,7 @@ public sealed class GameObject
         }
     }
 
-    public bool IsAlive => !Destroyed;
+    public bool IsAlive => !Destroyed && Scene.IsLoaded;
     public bool ActiveSelf => m_activeSelf;
     public bool ActiveInHierarchy => m_activeSelf && !Destroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 

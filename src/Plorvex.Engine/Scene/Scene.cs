@@ -17,13 +17,16 @@ public sealed class Scene
     readonly List<Component> m_destroyComponents = new();
     bool m_inPhysicsCallbacks;
 
+    /// <summary>False once another scene replaced this one: its objects then count as gone.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>A new scene replaces the active one (the engine runs one scene at a time).</summary>
     public Scene()
     {
         Physics = new PhysicsWorld(this);
+        if (Active != null) Active.IsLoaded = false;
         Active = this;
     }
-
-    public void MakeActive() => Active = this;
 
     public IReadOnlyList<GameObject> Objects => m_objects;
 
@@ -133,7 +136,6 @@ public sealed class Scene
     /// <summary>One frame: queued actions, physics steps with their callbacks, Start, Update, LateUpdate, destruction.</summary>
     public void RunFrame(float realDelta)
     {
-        MakeActive();
         int steps = Time.BeginFrame(realDelta);
         MainThreadDispatcher.RunPending();
         runStarts();

@@ -10,4 +10,10 @@ public class AudioManager : Component
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
 
     public void Reset() => Log.Info("audio: reset the rising pitch");
+
+    public void PlayEffect(string clip) => PlayEffect(clip, 1f);
+
+    public void PlayEffect(string clip, float volume) => Log.Info($"audio: play {clip} at {volume:0.###}");
+
+    public void PlayEffectIncreasingPitch(string clip, float volume) => Log.Info($"audio: play {clip} at {volume:0.###}, rising pitch");
 }

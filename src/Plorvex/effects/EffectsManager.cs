@@ -19,10 +19,15 @@ public class EffectsManager : Component
     public void ClearAll()
     {
         Log.Info("effects: clear all");
+        m_pending.Clear();
         foreach (GameObject dial in m_effectsList.Values) Destroy(dial);
         m_effectsList.Clear();
         ResumeTime();
     }
+
+    public void CameraFlash() => Log.Info("effects: camera flash");
+
+    public void CameraShake(Action? onComplete) => Log.Info("effects: camera shake");
 
     /// <summary>Places a timer dial; its action runs when the time is up, then the dial goes away. The caller starts it.</summary>
     public ObjectTimer ShowTimer(Vector3 position, float scale, float rotation, float timeLimit, Action performAction)
@@ -44,6 +49,7 @@ public class EffectsManager : Component
     public void SlowTime(float duration)
     {
         if (m_slowTime) return;
+        Log.Info($"effects: slow time over {duration} s");
         m_slowTime = true;
         m_normalTimeScale = TouchDrawPhysics.s_timeScale;
         m_slowTimeStart = Time.GameTime;
@@ -57,11 +63,41 @@ public class EffectsManager : Component
         TouchDrawPhysics.Instance?.RestoreTimeScale();
     }
 
+    // Nothing is drawn yet, but the callbacks still come at the moments the real effects give them
+    // (about 90 % through, and at the end, in game time), so the game flow that hangs on them works.
+
+    public void Explosion(Vector3 position, Vector3 startScale, Vector3 endScale, float duration, Action? beforeExplosion, Action? onExplosion)
+    {
+        Log.Info($"effects: explosion at ({position.X:0.##}, {position.Y:0.##}), size {endScale.X:0.##}, {duration} s");
+        schedule(duration * 0.9f, beforeExplosion);
+        schedule(duration, onExplosion);
+    }
+
+    public void Impact(Vector3 position, Vector3 startScale, Vector3 endScale, float duration, Action? onComplete)
+    {
+        Log.Info($"effects: impact at ({position.X:0.##}, {position.Y:0.##}), {duration} s");
+        schedule(duration * 0.9f, onComplete);
+    }
+
+    readonly List<(float At, Action Action)> m_pending = new();
+
+    void schedule(float delay, Action? action) { if (action != null) m_pending.Add((Time.GameTime + delay, action)); }
+
     protected override void Update()
     {
-        if (!m_slowTime) return;
-        float f = m_slowTimeDuration > 0f ? Math.Clamp((Time.GameTime - m_slowTimeStart) / m_slowTimeDuration, 0f, 1f) : 1f;
-        Time.TimeScale = m_normalTimeScale + (m_slowTimeScale - m_normalTimeScale) * f;
-        Time.FixedDeltaTime = TouchDrawPhysics.s_fixedTimestep * Time.TimeScale;
+        if (m_slowTime)
+        {
+            float f = m_slowTimeDuration > 0f ? Math.Clamp((Time.GameTime - m_slowTimeStart) / m_slowTimeDuration, 0f, 1f) : 1f;
+            Time.TimeScale = m_normalTimeScale + (m_slowTimeScale - m_normalTimeScale) * f;
+            Time.FixedDeltaTime = TouchDrawPhysics.s_fixedTimestep * Time.TimeScale;
+        }
+        for (int i = 0; i < m_pending.Count; i++)
+        {
+            if (m_pending[i].At > Time.GameTime) continue;
+            Action action = m_pending[i].Action;
+            m_pending.RemoveAt(i--);
+            // The action may clear everything (a retry does).
+            action();
+        }
     }
 }

@@ -40,6 +40,7 @@ public static class GameScene
         managers.AddComponent<TouchDrawPhysics>();
         managers.AddComponent<EffectsManager>();
         managers.AddComponent<AudioManager>();
+        new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         var ui = managers.AddComponent<LogUI>();
         state.UserInterface = ui;
         return scene;
@@ -67,7 +68,7 @@ public static class GameScene
     {
         LevelManager lm = LevelManager.Instance!;
         int index = LevelManager.GetLevelIndexFromFile(fileNumber);
-        bool ok = index >= 0 ? lm.LoadLevel(index) : LevelManager.LoadLevelByFile(fileNumber);
+        bool ok = index >= 0 ? lm.LoadLevel(index) : lm.LoadUnlistedFile(fileNumber);
         error = ok ? null : lm.LastLoadError ?? $"level {fileNumber} could not be loaded";
         if (ok) GameStateManager.Instance!.SetState(GameState.Setup);
         return ok;

@@ -111,7 +111,7 @@ public class GameStateManager : Component
             levels?.ClearFragments();
             AudioManager.Instance?.Reset();
             if (UserInterface != null && UserInterface.IsMenu) UserInterface.SetupTitleLevel();
-            else levels?.LoadLevel(LevelManager.getLevelIndex(levels.Collection, levels.LevelNumber));
+            else levels?.RetryLevel();
             m_nextState = GameState.Setup;
             return true;
         }

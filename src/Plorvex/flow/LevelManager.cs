@@ -53,6 +53,13 @@ public class LevelManager : Component
         Instance = this;
         LevelParent ??= new GameObject("Level");
         FragmentParent ??= new GameObject("Fragments");
+        DataStore.GetLevelKeys = GetAllLevelKeysAsSet;
+        DataStore.OnResetCatalogue = () =>
+        {
+            Collection = 0;
+            LevelNumber = 0;
+            ThumbnailCache.Clear();
+        };
     }
 
     protected override void Start()
@@ -61,7 +68,13 @@ public class LevelManager : Component
         OnInitialized?.Invoke();
     }
 
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        DataStore.GetLevelKeys = null;
+        DataStore.OnResetCatalogue = null;
+    }
 
     static DataStore? data => DataStore.Instance;
 
@@ -112,6 +125,7 @@ public class LevelManager : Component
     {
         if (levelIndex < 0 || levelIndex >= LevelList.Ids.Count) return false;
         SelectLevel(levelIndex);
+        m_reloadUnlisted = null;
         bool ok = LoadLevelByFile(LevelList.Ids[levelIndex]);
         if (ok && data != null)
         {
@@ -130,20 +144,46 @@ public class LevelManager : Component
         LevelManager? lm = Instance;
         if (lm == null) return false;
         lm.ClearLevel();
-        KestrumLevel? level = KestrumLevel.Load(levelFile);
-        if (level == null) { lm.LastLoadError = $"level file {levelFile} could not be read (see the log)"; return false; }
+        KestrumLevel? level = read(() => KestrumLevel.Load(levelFile), out string? reason);
+        if (level == null) { lm.LastLoadError = reason ?? $"level file {levelFile} could not be read (see the log)"; return false; }
         lm.restore(level);
         return true;
     }
 
     /// <summary>Clears the scene and restores a level read from a file on disk (for authors).</summary>
-    public bool LoadLevelFromPath(string path)
+    public bool LoadLevelFromPath(string path) =>
+        loadUnlisted(() => KestrumLevel.LoadFile(path), $"{path} could not be read (see the log)");
+
+    /// <summary>Clears the scene and restores a built-in level file that the level list does not hold.</summary>
+    public bool LoadUnlistedFile(int levelFile) =>
+        loadUnlisted(() => KestrumLevel.Load(levelFile), $"level file {levelFile} could not be read (see the log)");
+
+    // How to reload the current level when it is not a listed one; null for a listed level.
+    Func<bool>? m_reloadUnlisted;
+
+    /// <summary>
+    /// A level from outside the list stands at the position after the last listed level: it has no key,
+    /// so its results are never recorded as another level's, and a retry reloads it from where it came.
+    /// </summary>
+    bool loadUnlisted(Func<KestrumLevel?> load, string failure)
     {
         ClearLevel();
-        KestrumLevel? level = KestrumLevel.LoadFile(path);
-        if (level == null) { LastLoadError = $"{path} could not be read (see the log)"; return false; }
+        KestrumLevel? level = read(load, out string? reason);
+        if (level == null) { LastLoadError = reason ?? failure; return false; }
         restore(level);
+        SelectLevel(LevelList.Ids.Count);
+        m_reloadUnlisted = () => loadUnlisted(load, failure);
         return true;
+    }
+
+    /// <summary>Runs a level loader and keeps the warning in which it says why it failed.</summary>
+    static KestrumLevel? read(Func<KestrumLevel?> load, out string? reason)
+    {
+        string? said = null;
+        void listen(LogLevel level, string text) { if (level >= LogLevel.Warning && text.StartsWith("level file", StringComparison.Ordinal)) said = text; }
+        Log.Message += listen;
+        try { KestrumLevel? level = load(); reason = level == null ? said : null; return level; }
+        finally { Log.Message -= listen; }
     }
 
     void restore(KestrumLevel level)
@@ -174,7 +214,8 @@ public class LevelManager : Component
         return false;
     }
 
-    public void RetryLevel() => LoadLevel(LevelIndex);
+    /// <summary>Reloads the current level (an unlisted one from where it came).</summary>
+    public bool RetryLevel() => m_reloadUnlisted != null ? m_reloadUnlisted() : LoadLevel(LevelIndex);
 
     public void SetLevel(KestrumLevel level)
     {

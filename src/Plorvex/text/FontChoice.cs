@@ -18,7 +18,7 @@ public sealed class FontChoice
     /// <summary>
     /// True for a combining mark (Thai vowels and tone marks above and below, Hebrew points): the
     /// renderer must draw it at the current pen position without advancing, because its glyph is
-    /// designed to sit over the letter before it. (Raylib's own text drawing advances a zero-width
+    /// designed to sit over the letter before it. (The backend's own text drawing advances a zero-width
     /// glyph by its bitmap width, so the backend draws such text glyph by glyph.)
     /// </summary>
     public static bool IsCombiningMark(int codepoint) => Plorvex.Engine.FontSettings.IsCombiningMark(codepoint);

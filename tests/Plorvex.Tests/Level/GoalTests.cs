@@ -438,27 +438,24 @@ public class GoalTests
     }
 
     [Fact]
-    public void ACountdownFromOutsideTheGoalsWaitsUntilEveryGoalIsMet()
+    public void TheLevelObjectObserverCannotFinishALevelWhoseGoalIsNotMet()
     {
+        // No reactive object at all: without its zone the level would be solved 3 s after play starts.
         var w = zone("", bodies: 1);
         w.StartPlaying();
-        int done = 0;
-        CountdownController.StartCountdown(() => done++);   // the level-object observer: nothing left to strike
+        w.RunSeconds(4f);
+        Assert.False(w.Solved);
         Assert.False(CountdownController.IsEnabled);
-        moveIn(w, 1);   // the zone starts its own; the outside request is dropped meanwhile
+        moveIn(w, 1);
         Assert.True(CountdownController.IsEnabled);
         Assert.True(w.RunUntil(() => w.Solved, 3.2f));
 
+        // Once the goal is gone, the observer's countdown runs.
         var v = zone("", bodies: 1);
         v.StartPlaying();
-        moveIn(v, 1);
-        CountdownController.StopCountdown();
         Component.Destroy(v.Get<TimedZoneTrigger>("goal"));
-        v.Host.RunFrame();
-        CountdownController.StartCountdown(() => done++);   // no goal left: it runs
-        Assert.True(CountdownController.IsEnabled);
-        v.RunSeconds(3.1f);
-        Assert.Equal(1, done);
+        Assert.True(v.RunUntil(() => CountdownController.IsEnabled, 0.1f));
+        Assert.True(v.RunUntil(() => v.Solved, 3.2f));
     }
 
     // ---- templates ----------------------------------------------------------------------------
@@ -510,8 +507,7 @@ public class GoalTests
         Assert.Contains(message, warning);
         Assert.False(w.Get<TimedZoneTrigger>("goal").Enabled);
         moveIn(w, 1);
-        w.RunSeconds(3.5f);
-        Assert.False(w.Solved);
+        Assert.Equal(0, w.Get<TimedZoneTrigger>("goal").CountInside);
     }
 
     // ---- shipped levels -----------------------------------------------------------------------

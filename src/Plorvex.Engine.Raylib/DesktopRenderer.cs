@@ -4,10 +4,10 @@ using Plorvex.Engine;
 using EColor = Plorvex.Engine.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Plorvex.Engine.RaylibBackend;
+namespace Plorvex.Engine.Desktop;
 
 /// <summary>Draws the scene's renderers through the main camera, and the text over them.</summary>
-public sealed class RaylibRenderer
+public sealed class DesktopRenderer
 {
     readonly RenderQueue m_queue = new();
     readonly Dictionary<FillPattern, Texture2D> m_patterns = new();
@@ -17,7 +17,7 @@ public sealed class RaylibRenderer
     int m_fontVersion = -1;
     const int FontBaseSize = 64;
 
-    public RaylibRenderer()
+    public DesktopRenderer()
     {
         Rlgl.DisableBackfaceCulling();
         foreach (FillPattern p in Enum.GetValues<FillPattern>())

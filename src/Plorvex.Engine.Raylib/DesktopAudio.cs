@@ -1,10 +1,10 @@
 using Raylib_cs;
 using Plorvex.Engine;
 
-namespace Plorvex.Engine.RaylibBackend;
+namespace Plorvex.Engine.Desktop;
 
 /// <summary>Sound through Raylib's audio device; clips are loaded on first use and kept.</summary>
-public sealed class RaylibAudio : IAudioOutput
+public sealed class DesktopAudio : IAudioOutput
 {
     const int Voices = 4;
     readonly Dictionary<string, Sound[]> m_sounds = new();
@@ -14,13 +14,13 @@ public sealed class RaylibAudio : IAudioOutput
 
     public bool IsReady => true;
 
-    RaylibAudio() { }
+    DesktopAudio() { }
 
     /// <summary>The audio device, or null (logged once) when there is none: the game then runs silently.</summary>
-    public static RaylibAudio? Open()
+    public static DesktopAudio? Open()
     {
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
+        if (Raylib.IsAudioDeviceReady()) return new DesktopAudio();
         Log.Info("no audio device: the game runs without sound");
         return null;
     }

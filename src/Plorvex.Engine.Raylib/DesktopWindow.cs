@@ -3,7 +3,7 @@ using Raylib_cs;
 using Plorvex.Engine;
 using Key = Plorvex.Engine.Key;
 
-namespace Plorvex.Engine.RaylibBackend;
+namespace Plorvex.Engine.Desktop;
 
 /// <summary>Settings of a windowed run.</summary>
 public sealed class WindowOptions
@@ -21,15 +21,15 @@ public sealed class WindowOptions
 }
 
 /// <summary>The window: it feeds input to the engine, runs frames, draws the scene and plays sound.</summary>
-public sealed class RaylibHost : IPlatform
+public sealed class DesktopWindow : IPlatform
 {
     readonly WindowOptions m_options;
     bool m_quit;
-    RaylibAudio? m_audio;
+    DesktopAudio? m_audio;
     public IAudioOutput Audio => (IAudioOutput?)m_audio ?? new SilentAudio();
     public bool HasWindow => true;
 
-    RaylibHost(WindowOptions options) => m_options = options;
+    DesktopWindow(WindowOptions options) => m_options = options;
 
     public void SetTitle(string title) { Raylib.SetWindowTitle(title); }
     public void Quit() => m_quit = true;
@@ -52,7 +52,7 @@ public sealed class RaylibHost : IPlatform
             Console.Error.WriteLine(NoDisplayMessage);
             return 1;
         }
-        var host = new RaylibHost(options);
+        var host = new DesktopWindow(options);
         return host.run(build);
     }
 
@@ -69,11 +69,11 @@ public sealed class RaylibHost : IPlatform
         fitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.TargetFps);
-        m_audio = RaylibAudio.Open();
+        m_audio = DesktopAudio.Open();
         EngineLoop.Platform = this;
 
         Scene scene = build(this);
-        var renderer = new RaylibRenderer();
+        var renderer = new DesktopRenderer();
         bool focused = Raylib.IsWindowFocused();
         int frame = 0;
         int exit = 0;

@@ -1,0 +1,54 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Clipper2Lib;
+using Plorvex.Draw;
+using Plorvex.Engine.Geometry;
+
+namespace Plorvex.Benchmarks;
+
+/// <summary>
+/// A finished stroke turned into what the drawn body needs: the united outline, the mesh triangles
+/// and the convex collider pieces.
+/// </summary>
+[MemoryDiagnoser]
+public class StrokeBenchmarks
+{
+    [Params(20, 100, 200)]
+    public int Points;
+
+    Vector2[] m_stroke = [];
+    List<Vector2[]> m_outline = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // A wandering hand-drawn line: points 0.3 apart, mostly gentle turns, now and then a sharp one.
+        var random = new Random(1234);
+        var pts = new Vector2[Points];
+        float heading = 0;
+        for (int i = 1; i < Points; i++)
+        {
+            heading += random.Next(10) == 0 ? (random.NextSingle() - 0.5f) * 3f : (random.NextSingle() - 0.5f) * 0.4f;
+            pts[i] = pts[i - 1] + new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * 0.3f;
+        }
+        m_stroke = pts;
+        m_outline = StrokeOutline.ToWorld(StrokeOutline.Build(m_stroke, 1.275f));
+    }
+
+    [Benchmark]
+    public Paths64 Outline() => StrokeOutline.Build(m_stroke, 1.275f);
+
+    [Benchmark]
+    public int Tessellate() => Tessellator.Tessellate(m_outline).Indices.Length;
+
+    [Benchmark]
+    public int Decompose() => ConvexDecomposition.Decompose(m_outline).Count;
+
+    [Benchmark(Baseline = true)]
+    public int StrokeToPiecesAndMesh()
+    {
+        List<Vector2[]> outline = StrokeOutline.ToWorld(StrokeOutline.Build(m_stroke, 1.275f));
+        var (_, indices, pieces) = ConvexDecomposition.DecomposeWithMesh(outline);
+        return pieces.Count + indices.Length;
+    }
+}

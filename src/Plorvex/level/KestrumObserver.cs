@@ -1,0 +1,32 @@
+using Plorvex.Engine;
+using Plorvex.Flow;
+
+namespace Plorvex.Level;
+
+/// <summary>
+/// Watches for the level's central goal: once every reactive object is struck during play, the
+/// countdown runs, and the level is solved if that still holds when it ends.
+/// </summary>
+public class KestrumObserver : Component
+{
+    public static KestrumObserver? Instance;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance.IsAlive) { Destroy(GameObject); return; }
+        Instance = this;
+    }
+
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    protected override void Update()
+    {
+        GameStateManager? gsm = GameStateManager.Instance;
+        if (gsm == null || gsm.State != GameState.Playing || CountdownController.IsEnabled || !Kestrum.IsSolved()) return;
+        CountdownController.StartCountdown(static () =>
+        {
+            GameStateManager? g = GameStateManager.Instance;
+            if (g != null && g.State == GameState.Playing && Kestrum.IsSolved()) g.SetState(GameState.Solved);
+        });
+    }
+}

@@ -1,0 +1,49 @@
+using Plorvex.Engine;
+using Plorvex.Save;
+
+namespace Plorvex.Tests.Flow;
+
+/// <summary>The headless command on the shipped levels.</summary>
+[Collection("Engine")]
+public class SimCommandTests
+{
+    static (int Code, string Out, string Err) sim(params string[] args)
+    {
+        EngineLoop.ResetStatics();
+        DataStore.Instance = null;
+        TextWriter stdout = Console.Out, stderr = Console.Error;
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { return (Program.Main(args), o.ToString(), e.ToString()); }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            // The command leaves its scene behind; its managers would refuse the next scene's.
+            Scene.Active?.Clear();
+            DataStore.Instance = null;
+            Log.ConsoleLevel = LogLevel.Information;
+        }
+    }
+
+    [Fact]
+    public void FirstLevelSolvesItselfAndPrintsTheGrade()
+    {
+        var (code, output, _) = sim("sim", "--level", "1", "--frames", "1500", "--press", "0,30");
+        Assert.Equal(0, code);
+        Assert.Contains(": Solved", output);
+        Assert.Contains(": ShowResults", output);
+        Assert.Matches(@"level 1: solved with 0 shapes in [0-9.]+ s: 3 stars, score [0-9]+", output);
+    }
+
+    [Fact]
+    public void UnreadableLevelIsOneLineAndExitCodeTwo()
+    {
+        var (code, _, errors) = sim("sim", "--level", "98765", "--frames", "10");
+        Assert.Equal(2, code);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("plorvex: level file \"levels/98765\" cannot be loaded: it is missing or cannot be read", line.TrimEnd('\r'));
+    }
+}
