@@ -63,6 +63,11 @@ public class RemoveObjectTrigger : Component
     {
         if (m_timer != null) clearTimer();
         Vector3 p = Transform.Position;
+        if (GetComponent<LevelObject>() is LevelObject lo)
+        {
+            Vector2 w = Transform.TransformPoint(new Vector2(lo.Offset.X, lo.Offset.Y));
+            p = new Vector3(w, p.Z + lo.Offset.Z);
+        }
         // In front of the object it belongs to.
         var at = new Vector3(p.X, p.Y, p.Z - 1f);
         if (EffectsManager.Instance is EffectsManager em) m_timer = em.ShowTimer(at, TimerHUDScale, Transform.Rotation, DelayTime, m_remove!);
