@@ -342,11 +342,31 @@ public class ShatterTests
         finally { Log.Message -= listen; }
     }
 
+    // Star-shaped outline: point i at angle (i + jitter[i]) / n of a turn, radius radii[i]; hit in the
+    // middle of edge (edge mod n).
+    static double shatterStar(int n, float[] radii, float[] jitter, (float X, float Y) position, float rotation,
+        (float X, float Y) scale, int edge, bool even, int seed)
+    {
+        var outline = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            double angle = (i + jitter[i]) * 2 * Math.PI / n;
+            outline[i] = new Vector2((float)(radii[i] * Math.Cos(angle)), (float)(radii[i] * Math.Sin(angle)));
+        }
+        var s = source(outline, new Vector2(position.X, position.Y), rotation, new Vector2(scale.X, scale.Y));
+        var world = worldOutline(s);
+        int e = edge % n;
+        var hit = (world[e] + world[(e + 1) % n]) / 2;
+        var fragments = PolyShatter.Shatter(s, hit, new Vector2(1, 1), 1, even, new Random(seed));
+        return assertSoundFragments(s, fragments);
+    }
+
     [Fact]
     public void Random_outlines_placements_and_impacts_always_give_sound_fragments()
     {
         // Star-shaped outlines (simple, often concave) under any placement, hit anywhere on the outline.
-        // One thread: shatters share one clipper, as they do on the main thread.
+        // One thread: shatters share one clipper, as they do on the main thread. A fixed seed keeps
+        // runs repeatable; PLORVEX_SHATTER_SEED and PLORVEX_SHATTER_ITER explore further.
         var gen =
             from n in Gen.Int[3, 14]
             from radii in Gen.Float[0.3f, 3f].Array[n]
@@ -359,23 +379,21 @@ public class ShatterTests
             from seed in Gen.Int
             select (n, radii, jitter, position, rotation, scale, edge, even, seed);
         var drifts = new List<double>();
-        gen.Sample(c =>
-        {
-            var outline = new Vector2[c.n];
-            for (int i = 0; i < c.n; i++)
-            {
-                double angle = (i + c.jitter[i]) * 2 * Math.PI / c.n;
-                outline[i] = new Vector2((float)(c.radii[i] * Math.Cos(angle)), (float)(c.radii[i] * Math.Sin(angle)));
-            }
-            var s = source(outline, new Vector2(c.position.Item1, c.position.Item2), c.rotation, new Vector2(c.scale.Item1, c.scale.Item2));
-            var world = worldOutline(s);
-            int e = c.edge % c.n;
-            var hit = (world[e] + world[(e + 1) % c.n]) / 2;
-            var fragments = PolyShatter.Shatter(s, hit, new Vector2(1, 1), 1, c.even, new Random(c.seed));
-            drifts.Add(assertSoundFragments(s, fragments));
-        }, iter: 300, threads: 1);
+        string seedText = Environment.GetEnvironmentVariable("PLORVEX_SHATTER_SEED") ?? "0N6Cvd5Ecw9O";
+        long iter = long.TryParse(Environment.GetEnvironmentVariable("PLORVEX_SHATTER_ITER"), out var it) ? it : 300;
+        gen.Sample(c => drifts.Add(shatterStar(c.n, c.radii, c.jitter, c.position, c.rotation, c.scale, c.edge, c.even, c.seed)),
+            iter: iter, threads: 1, seed: seedText);
         // Rounding wobbles both ways; a systematic shrink (crossings cut toward zero) or growth shows here.
         Assert.InRange(drifts.Average(), -0.03, 0.03);
+    }
+
+    // Cases the property once found, kept as they were printed.
+    [Fact]
+    public void Star_outline_cases_found_by_the_property_give_sound_fragments()
+    {
+        shatterStar(8, [9f / 14, 1, 1.6804662f, 31f / 94, 1, 3, 505f / 936, 3],
+            [0.56738687f, 0.35f, 0.3486265f, 31f / 41, 3f / 11, 0.7f, 24f / 35, 0.44412106f],
+            (-9614E-7f, 0), -7468E-25f, (222f / 77, 215f / 594), 14, false, -1);
     }
 
     [Fact]
