@@ -73,6 +73,7 @@ public class ShatterTests
         new(f.Points.Select(p => new Point64(Math.Round((f.Center.X + p.X) * 256.0), Math.Round((f.Center.Y + p.Y) * 256.0))));
 
     const double Grid2 = 256.0 * 256.0;
+    const double SlackScale = 64;
 
     static bool segmentsCross(Point64 a, Point64 b, Point64 c, Point64 d)
     {
@@ -93,7 +94,10 @@ public class ShatterTests
         var q = PolyShatter.getClipperPolygonFromPoints(world);
         var region = Clipper.Union(new Paths64 { q }, FillRule.NonZero);
         double objectGridArea = Math.Abs(Clipper.Area(region)) / Grid2;
-        var slack = Clipper.InflatePaths(region, 1.5, JoinType.Miter, EndType.Polygon);
+        // The slack is built on a finer grid: on the ×256 grid itself the offsetter rounds its
+        // corners to whole steps, and at a reflex corner behind a needle-sharp spike that can put
+        // the inflated edge right on the outline, leaving no slack along the whole edge.
+        var slack = Clipper.InflatePaths(Clipper.ScalePaths(region, SlackScale), 1.5 * SlackScale, JoinType.Miter, EndType.Polygon);
         Assert.NotEmpty(fragments);
 
         double total = 0;
@@ -121,7 +125,8 @@ public class ShatterTests
 
             // Inside the outline (notches stay empty), but for crossing points that the clipper
             // rounds to the grid: those may stand up to a grid step out.
-            double outside = Math.Abs(Clipper.Area(Clipper.Difference(new Paths64 { path }, slack, FillRule.NonZero)));
+            var finePath = new Paths64 { Clipper.ScalePath(path, SlackScale) };
+            double outside = Math.Abs(Clipper.Area(Clipper.Difference(finePath, slack, FillRule.NonZero))) / (SlackScale * SlackScale);
             Assert.True(outside == 0, $"fragment reaches {outside} grid units² outside the outline");
 
             total += f.Area;
@@ -342,6 +347,32 @@ public class ShatterTests
         finally { Log.Message -= listen; }
     }
 
+    // CsCheck's own seed fixes only the first case of a Sample; the rest come from a fresh random
+    // stream each run. These cases all come from one fixed stream, so every run checks the same ones.
+    // PLORVEX_PROPERTY_SEED and PLORVEX_PROPERTY_ITER explore other streams locally.
+    static void sampleRepeatably<T>(Gen<T> gen, Action<T> assert, string seed = "0N6Cvd5Ecw9O", long iter = 300)
+    {
+        seed = Environment.GetEnvironmentVariable("PLORVEX_PROPERTY_SEED") ?? seed;
+        if (long.TryParse(Environment.GetEnvironmentVariable("PLORVEX_PROPERTY_ITER"), out var envIter)) iter = envIter;
+        var pcg = PCG.Parse(seed);
+        for (long i = 0; i < iter; i++)
+        {
+            ulong state = pcg.State;
+            var c = gen.Generate(pcg, null, out _);
+            try { assert(c); }
+            catch (Exception e)
+            {
+                // CsCheck shrinks it from there; its seed replays the simplest failing case it found.
+                var caseSeed = pcg.ToString(state);
+                string shrunk = "(did not fail again)";
+                try { gen.Sample(assert, seed: caseSeed, iter: 2000, threads: 1); }
+                catch (CsCheckException shrinking) { shrunk = $"{shrinking.Message}\n{shrinking.InnerException?.Message}"; }
+                throw new Xunit.Sdk.XunitException(
+                    $"case {i} of stream {seed} fails (Sample seed \"{caseSeed}\" replays it): {Check.Print(c)}\n{e.Message}\nShrunk: {shrunk}");
+            }
+        }
+    }
+
     // Star-shaped outline: point i at angle (i + jitter[i]) / n of a turn, radius radii[i]; hit in the
     // middle of edge (edge mod n).
     static double shatterStar(int n, float[] radii, float[] jitter, (float X, float Y) position, float rotation,
@@ -365,8 +396,7 @@ public class ShatterTests
     public void Random_outlines_placements_and_impacts_always_give_sound_fragments()
     {
         // Star-shaped outlines (simple, often concave) under any placement, hit anywhere on the outline.
-        // One thread: shatters share one clipper, as they do on the main thread. A fixed seed keeps
-        // runs repeatable; PLORVEX_SHATTER_SEED and PLORVEX_SHATTER_ITER explore further.
+        // One thread: shatters share one clipper, as they do on the main thread.
         var gen =
             from n in Gen.Int[3, 14]
             from radii in Gen.Float[0.3f, 3f].Array[n]
@@ -379,10 +409,7 @@ public class ShatterTests
             from seed in Gen.Int
             select (n, radii, jitter, position, rotation, scale, edge, even, seed);
         var drifts = new List<double>();
-        string seedText = Environment.GetEnvironmentVariable("PLORVEX_SHATTER_SEED") ?? "0N6Cvd5Ecw9O";
-        long iter = long.TryParse(Environment.GetEnvironmentVariable("PLORVEX_SHATTER_ITER"), out var it) ? it : 300;
-        gen.Sample(c => drifts.Add(shatterStar(c.n, c.radii, c.jitter, c.position, c.rotation, c.scale, c.edge, c.even, c.seed)),
-            iter: iter, threads: 1, seed: seedText);
+        sampleRepeatably(gen, c => drifts.Add(shatterStar(c.n, c.radii, c.jitter, c.position, c.rotation, c.scale, c.edge, c.even, c.seed)));
         // Rounding wobbles both ways; a systematic shrink (crossings cut toward zero) or growth shows here.
         Assert.InRange(drifts.Average(), -0.03, 0.03);
     }
