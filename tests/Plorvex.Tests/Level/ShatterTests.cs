@@ -92,13 +92,19 @@ public class ShatterTests
     {
         var world = worldOutline(s);
         var q = PolyShatter.getClipperPolygonFromPoints(world);
-        var region = Clipper.Union(new Paths64 { q }, FillRule.NonZero);
-        double objectGridArea = Math.Abs(Clipper.Area(region)) / Grid2;
-        // The slack is built on a finer grid: on the ×256 grid itself the offsetter rounds its
-        // corners to whole steps, and at a reflex corner behind a needle-sharp spike that can put
-        // the inflated edge right on the outline, leaving no slack along the whole edge.
-        var slack = Clipper.InflatePaths(Clipper.ScalePaths(region, SlackScale), 1.5 * SlackScale, JoinType.Miter, EndType.Polygon);
+        // The filled region and its slack are built on a finer grid, as the shatter clips. On the ×256
+        // grid itself the clipper drops a needle of a few grid units² altogether, and the offsetter
+        // rounds its corners to whole steps: at a reflex corner behind a needle-sharp spike that can
+        // put the inflated edge right on the outline, leaving no slack along the whole edge.
+        var region = Clipper.Union(new Paths64 { Clipper.ScalePath(q, SlackScale) }, FillRule.NonZero);
+        double objectGridArea = Math.Abs(Clipper.Area(region)) / (SlackScale * SlackScale) / Grid2;
+        var slack = Clipper.InflatePaths(region, 1.5 * SlackScale, JoinType.Miter, EndType.Polygon);
         Assert.NotEmpty(fragments);
+
+        // An object below the smallest or thinnest fragment allowed stays whole: its piece is as
+        // small or thin as the object itself.
+        double objectGridPerimeter = region.Sum(r => perimeter(r.Select(p => new Vector2(p.X, p.Y)).ToList())) / SlackScale / 256;
+        bool breakable = objectGridArea >= 0.0004 && 2 * objectGridArea / objectGridPerimeter >= 0.01;
 
         double total = 0;
         var all = new Paths64();
@@ -109,8 +115,11 @@ public class ShatterTests
             Assert.True(f.Points.Length >= 3);
             Assert.True(signedArea(f.Points) > 0, "fragments run counterclockwise");
             Assert.Equal(area(f.Points), f.Area, 1e-3);
-            Assert.True(f.Area >= 0.0004, $"degenerate fragment of area {f.Area}");
-            Assert.True(2 * f.Area / perimeter(f.Points) >= 0.0099, $"sliver fragment, area {f.Area}");
+            if (breakable)
+            {
+                Assert.True(f.Area >= 0.0004, $"degenerate fragment of area {f.Area}");
+                Assert.True(2 * f.Area / perimeter(f.Points) >= 0.0099, $"sliver fragment, area {f.Area}");
+            }
             Assert.True(Vector2.Distance(PolyShatter.getCenter(f.Points), Vector2.Zero) < 1e-3, "points are relative to their mean");
 
             // Simple: no repeated point, no two edges meeting except neighbours at their shared end.
@@ -140,11 +149,13 @@ public class ShatterTests
         Assert.True(Math.Abs(union - total) <= seams, $"fragments overlap: union {union}, sum {total}");
 
         // Conserved against the outline on the grid: crossing points are rounded to the nearest grid
-        // point, so the fragments' edge along the outline wobbles by well under half a grid step.
+        // point, at most half a step off in x and in y, so the fragments' edge along the outline
+        // stays within √½ step of it. On average the wobble cancels (checked over many objects), but
+        // an object with only a few crossings can come out a third of a step off all along.
         // Against the real outline the grid itself moves corners by up to a step.
         double outlinePerimeter = perimeter(world);
         double drift = (total - objectGridArea) / (outlinePerimeter / 256);
-        Assert.True(Math.Abs(drift) <= 0.25, $"fragments cover {total}, the outline on the grid {objectGridArea}");
+        Assert.True(Math.Abs(drift) <= Math.Sqrt(0.5), $"fragments cover {total}, the outline on the grid {objectGridArea}");
         double realArea = area(world);
         Assert.True(Math.Abs(total - realArea) <= outlinePerimeter * 1.5 / 256, $"fragments cover {total}, the outline {realArea}");
         return drift;
@@ -414,13 +425,43 @@ public class ShatterTests
         Assert.InRange(drifts.Average(), -0.03, 0.03);
     }
 
-    // Cases the property once found, kept as they were printed.
-    [Fact]
-    public void Star_outline_cases_found_by_the_property_give_sound_fragments()
+    // Cases the property once found, as CsCheck printed them, with what each one caught.
+    public static TheoryData<string, int, float[], float[], (float, float), float, (float, float), int, bool, int> FoundCases => new()
     {
-        shatterStar(8, [9f / 14, 1, 1.6804662f, 31f / 94, 1, 3, 505f / 936, 3],
-            [0.56738687f, 0.35f, 0.3486265f, 31f / 41, 3f / 11, 0.7f, 24f / 35, 0.44412106f],
-            (-9614E-7f, 0), -7468E-25f, (222f / 77, 215f / 594), 14, false, -1);
+        { "test: slack outline flat behind a needle spike", 8, [9f / 14, 1, 1.6804662f, 31f / 94, 1, 3, 505f / 936, 3],
+            [0.56738687f, 0.35f, 0.3486265f, 31f / 41, 3f / 11, 0.7f, 24f / 35, 0.44412106f], (-9614E-7f, 0), -7468E-25f, (222f / 77, 215f / 594), 14, false, -1 },
+        { "outline corner a hair beyond a crack, left crossed by the clipper", 12, [3, 131f / 59, 2, 0.5f, 2, 0.32450104f, 0.325353f, 3, 741f / 400, 0.83325195f, 1.308644f, 0.4125f],
+            [266f / 429, 20f / 79, 0.50292f, 0.70095146f, 0.38193777f, 0.4448225f, 0.8014344f, 0.8352476f, 6f / 43, 0.5941712f, 16f / 21, 0.18381825f], (-11.283223f, 21f / 95), 0, (62f / 21, 128f / 75), 68, false, -236428466 },
+        { "joined pieces pinched at a corner", 7, [1, 1.6879175f, 0.32095665f, 1, 0.34092966f, 1.5315671f, 2.2703066f],
+            [10f / 17, 29f / 84, 0.38f, 59f / 98, 0.28937063f, 0.24941015f, 0.5557776f], (3, 20.083778f), -56f / 47, (1.0816526f, 1), 82, false, 0 },
+        { "joining a needle tip leaves its neighbour too thin", 3, [2, 1, 185f / 72],
+            [0.8816354f, 212f / 253, 11f / 98], (0, 28), 3.1181211f, (0.5f, 2.5f), 12, false, 2 },
+        { "needle smaller than any fragment vanished", 3, [7f / 12, 74f / 39, 3],
+            [29f / 35, 0.13381882f, 535f / 651], (-0.8548317f, 0), -1, (175f / 316, 1.5f), 0, false, -84484328 },
+        { "test: a few crossings all rounded inward", 3, [2.9926891f, 2.3028486f, 1.24f],
+            [0.8513848f, 23f / 57, 323f / 547], (1f / 34, 5f / 23), 3.2479439f, (1, 0.85597336f), 100, true, -3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundCases))]
+    public void Star_outline_cases_found_by_the_property_give_sound_fragments(string caught, int n, float[] radii, float[] jitter,
+        (float, float) position, float rotation, (float, float) scale, int edge, bool even, int seed)
+    {
+        _ = caught;
+        shatterStar(n, radii, jitter, position, rotation, scale, edge, even, seed);
+    }
+
+    [Fact]
+    public void An_object_too_small_or_thin_for_any_fragment_stays_whole()
+    {
+        var speck = source(s_box, new Vector2(3, 1), 0, new Vector2(0.004f, 0.004f));           // 0.02 × 0.012
+        var needle = source(s_box, new Vector2(-2, 4), 0.5f, new Vector2(0.8f, 0.0015f));        // 4 × 0.0045
+        foreach (var s in new[] { speck, needle })
+        {
+            var world = worldOutline(s);
+            var fragment = Assert.Single(PolyShatter.Shatter(s, (world[0] + world[1]) / 2, Vector2.Zero, 0, even: false));
+            assertSoundFragments(s, [fragment]);
+        }
     }
 
     [Fact]
