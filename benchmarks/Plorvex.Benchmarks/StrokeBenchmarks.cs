@@ -22,17 +22,22 @@ public class StrokeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // A wandering hand-drawn line: points 0.3 apart, mostly gentle turns, now and then a sharp one.
-        var random = new Random(1234);
-        var pts = new Vector2[Points];
+        m_stroke = Wandering(Points, 0.3f);
+        m_outline = StrokeOutline.ToWorld(StrokeOutline.Build(m_stroke, 1.275f));
+    }
+
+    /// <summary>A wandering hand-drawn line: points <paramref name="spacing"/> apart, mostly gentle turns, now and then a sharp one.</summary>
+    public static Vector2[] Wandering(int count, float spacing, int seed = 1234)
+    {
+        var random = new Random(seed);
+        var pts = new Vector2[count];
         float heading = 0;
-        for (int i = 1; i < Points; i++)
+        for (int i = 1; i < count; i++)
         {
             heading += random.Next(10) == 0 ? (random.NextSingle() - 0.5f) * 3f : (random.NextSingle() - 0.5f) * 0.4f;
-            pts[i] = pts[i - 1] + new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * 0.3f;
+            pts[i] = pts[i - 1] + new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * spacing;
         }
-        m_stroke = pts;
-        m_outline = StrokeOutline.ToWorld(StrokeOutline.Build(m_stroke, 1.275f));
+        return pts;
     }
 
     [Benchmark]

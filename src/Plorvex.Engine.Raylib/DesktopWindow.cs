@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public int TargetFps = 60;
     /// <summary>Called once per frame before the scene's frame (game-level keys, for example).</summary>
     public Action? BeforeFrame;
+    /// <summary>The pointer is fed by <see cref="BeforeFrame"/> (a scripted stroke), not by the real mouse.</summary>
+    public bool ScriptedPointer;
 }
 
 /// <summary>The window: it feeds input to the engine, runs frames, draws the scene and plays sound.</summary>
@@ -82,7 +84,7 @@ public sealed class DesktopWindow : IPlatform
         {
             while (!Raylib.WindowShouldClose() && !m_quit)
             {
-                pollInput();
+                pollInput(m_options.ScriptedPointer);
                 bool nowFocused = Raylib.IsWindowFocused() || m_options.Frames > 0;
                 if (nowFocused != focused)
                 {
@@ -135,12 +137,15 @@ public sealed class DesktopWindow : IPlatform
         (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
     };
 
-    static void pollInput()
+    static void pollInput(bool scriptedPointer)
     {
-        Input.FeedPointerPosition(Raylib.GetMousePosition());
-        // Only the primary button is the finger; other buttons never draw.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.FeedPointerButton(true);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)) Input.FeedPointerButton(false);
+        if (!scriptedPointer)
+        {
+            Input.FeedPointerPosition(Raylib.GetMousePosition());
+            // Only the primary button is the finger; other buttons never draw.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.FeedPointerButton(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)) Input.FeedPointerButton(false);
+        }
         foreach (var (from, to) in s_keys) Input.FeedKey(to, Raylib.IsKeyDown(from));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Draw;
 using Plorvex.Engine;
 using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
@@ -24,25 +25,22 @@ public static class Commands
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
     {
-        cl.Allow("level", "level-file", "out", "frames", "press");
+        cl.Allow("level", "level-file", "out", "frames", "press", "stroke", "hold");
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
         int frames = cl.GetInt("frames", 1, 100000) ?? 60;
-        Vector2? press = cl.Get("press") is string p ? CommandLine.ParsePoint(p, "--press") : null;
+        PointerScript? input = pointerScript(cl);
+        if (input != null) input.HoldLast = cl.Has("hold");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output };
+        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
         options.BeforeFrame = () =>
         {
             frame++;
-            if (press is Vector2 at && Camera.Main != null)
-            {
-                if (frame == 2) { Input.FeedPointerPosition(Camera.Main.WorldToScreen(at)); Input.FeedPointerButton(true); }
-                if (frame == 4) Input.FeedPointerButton(false);
-            }
+            if (input != null && GameStateManager.Instance?.State is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
         };
         int code = DesktopWindow.Run(options, platform =>
         {
@@ -113,14 +111,14 @@ public static class Commands
     /// <summary>Runs a level headless and prints each state entered, then a summary.</summary>
     public static int Sim(CommandLine cl)
     {
-        cl.Allow("level", "level-file", "frames", "press", "fps");
+        cl.Allow("level", "level-file", "frames", "press", "stroke", "fps");
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         if (level == null && file == null) throw new UsageException("sim needs --level K or --level-file PATH");
         if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
         int frames = cl.GetInt("frames", 1, 10_000_000) ?? throw new UsageException("sim needs --frames N");
         float fps = cl.GetFloat("fps", 1f, 1000f) ?? 60f;
-        Vector2? press = cl.Get("press") is string p ? CommandLine.ParsePoint(p, "--press") : null;
+        PointerScript? input = pointerScript(cl);
 
         using var sandbox = SimSandbox.Enter();
         Scene scene = GameScene.Build();
@@ -138,11 +136,8 @@ public static class Commands
         for (int f = 1; f <= frames; f++)
         {
             frame = f;
-            if (press is Vector2 at)
-            {
-                if (f == 1) host.PointerPress(at);
-                if (f == 2) host.PointerRelease();
-            }
+            // Input begins once the level waits for the player, as a player's would.
+            if (input != null && gsm.State is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
             host.RunFrame();
             if (gsm.State == GameState.WaitForInput) break;
         }
@@ -152,6 +147,18 @@ public static class Commands
         else
             Console.WriteLine($"{name}: not solved after {Time.FrameCount} frames (state {gsm.State})");
         return 0;
+    }
+
+    /// <summary>--press X,Y (a tap) or --stroke "x1,y1 x2,y2 ..." (strokes separated by "|"), played through the real input.</summary>
+    static PointerScript? pointerScript(CommandLine cl)
+    {
+        string? stroke = cl.Get("stroke");
+        string? press = cl.Get("press");
+        if (stroke != null && press != null) throw new UsageException("give --press or --stroke, not both");
+        if (press != null) return PointerScript.Tap(CommandLine.ParsePoint(press, "--press"));
+        if (stroke == null) return null;
+        try { return PointerScript.Parse(stroke); }
+        catch (FormatException e) { throw new UsageException($"--stroke: {e.Message}"); }
     }
 
     /// <summary>Compiles the level sources into the stored level files and the level list.</summary>

@@ -42,7 +42,7 @@ public sealed class CommandLine
 {
     public string Command = "play";
     readonly Dictionary<string, string?> m_options = new();
-    static readonly HashSet<string> s_flags = new() { "check", "hint", "reduce" };
+    static readonly HashSet<string> s_flags = new() { "check", "hint", "reduce", "hold" };
 
     public static CommandLine Parse(string[] args)
     {

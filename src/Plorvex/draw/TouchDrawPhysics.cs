@@ -1,56 +1,491 @@
+using System.Numerics;
 using Plorvex.Engine;
 using Plorvex.Flow;
 using Plorvex.Level;
 
 namespace Plorvex.Draw;
 
+/// <summary>The kind of an accepted stroke point.</summary>
+public enum PointType { Begin = 0, Middle = 1, End = 2 }
+
+/// <summary>An axis-aligned box given by its centre and half-sizes.</summary>
+public struct DrawBounds
+{
+    public Vector3 Center;
+    public Vector3 Extents;
+
+    public DrawBounds(Vector3 center, Vector3 extents) { Center = center; Extents = extents; }
+
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
+}
+
 /// <summary>
-/// The drawing controller. For now only the state the game flow needs; a press at any point while the
-/// level waits for the player starts the attempt.
+/// The drawing controller: the mouse is the one finger. Each press that starts at a drawable place
+/// becomes a stroke; points are accepted only inside the drawing area, never inside or through level
+/// objects and never over forbidden areas, and a stroke dragged across an obstacle is steered round
+/// it. While drawn, the stroke shows as segment and joint pieces; when it ends it becomes one dynamic
+/// body (see TouchDrawPhysics.Shapes.cs). One instance, reached through <see cref="Instance"/>.
 /// </summary>
-public class TouchDrawPhysics : Component
+public partial class TouchDrawPhysics : Component
 {
     public static TouchDrawPhysics? Instance;
+
+    // ---- set in the scene ---------------------------------------------------------------------
+
+    /// <summary>Stroke thickness; the point radius is derived from it on creation.</summary>
+    public float ShapeScale = 2.5f;
+    /// <summary>Material of drawn shapes; the level catalogue sets the level's pen whenever a level is loaded.</summary>
+    public KestrumMaterial? ShapeMaterial;
+    public KestrumMaterial? HintMaterial;
+    public float OutlineThickness = 0.1f;
+    public bool HasOutline = true;
+    /// <summary>The default drawing area.</summary>
+    public DrawBounds Boundary = new(Vector3.Zero, new Vector3(20.5f, 37.5f, 1f));
+    /// <summary>Parent of all drawn shapes; its world z is the z of every stroke point.</summary>
+    public GameObject? ShapesParent;
+    /// <summary>Strokes are accepted only while true.</summary>
+    public bool TouchEnabled = true;
+    public RenderMaterial? OutlineMaterial;
+
+    /// <summary>Told of every accepted stroke point (the recorder listens).</summary>
+    public Action<Vector2, PointType>? OnRecordPoint;
+    /// <summary>Told when a stroke starts.</summary>
+    public Action? OnStartDraw;
+    /// <summary>Told when a stroke has become a body, with the body's mass.</summary>
+    public Action<GameObject, float>? OnDrawShape;
+
+    /// <summary>
+    /// Answers whether a window position lies over a user-interface element; a press that begins there
+    /// never draws. Set by the user interface; none means nothing is ever over it.
+    /// </summary>
+    public static Func<Vector2, bool>? IsPointerOverUI;
+
+    /// <summary>Strokes started since the last <see cref="ResetCounts"/>.</summary>
+    public int ShapeCount;
+
+    /// <summary>Collision detection mode for new bodies: 0 discrete (set on every Setup), 1 continuous.</summary>
+    public int m_collisionMode;
+
+    // ---- fixed numbers --------------------------------------------------------------------------
 
     public static float s_timeScale = 2f;
     public static float s_fixedTimestep = 0.02f;
     public static float s_timeScalePaused = 0.00001f;
+    /// <summary>Minimum spacing of accepted points, world units.</summary>
+    public static float s_minimumDistance = 0.75f;
+    public static float s_sharpAngle = 25f;
+    /// <summary>Turns below this (degrees) drop the joint piece at the turning point.</summary>
+    public static float s_subtleAngle = 20f;
+    /// <summary>Extra gap kept between a corrected point and an obstacle's surface.</summary>
+    public static float s_snapPadding = 0.2f;
+    public static float s_pointRadiusPadding = 0.025f;
+    public static string s_ignoreRaycast = "Ignore Raycast";
+    public static float s_clipperPrecision = 256f;
+    /// <summary>The detour round an obstacle walks at most this many of its vertices.</summary>
+    public static int s_maxDetourVertices = 24;
+    static Vector2 s_clampBottomLeft, s_clampTopRight;
 
-    public bool TouchEnabled;
-    public int ShapeCount;
-    public int m_collisionMode;
-    public KestrumMaterial? ShapeMaterial;
-    bool m_waitForRelease;
+    // ---- stroke state ---------------------------------------------------------------------------
 
-    protected override void Awake() { Instance = this; }
+    readonly List<Vector3> m_drawPoints = new();
+    readonly List<GameObject> m_drawShape = new();
+    readonly List<GameObject> m_shapeList = new();
+    Vector3 m_lastDrawPoint, m_lastlastDrawPoint;
+    float m_pointRadius;
+    float m_edgeTolerance;
+    Vector2 m_prev2DPosition;
+    GameObject? m_rootObject;
+    bool m_startDrawValid;
+    bool m_waitForMouseUp;
+    bool m_mouseDown;
+    bool m_overUI;
+
+    // Query scratch, reused every frame.
+    readonly List<Collider> m_overlaps = new();
+    readonly List<RaycastHit> m_hits = new();
+    readonly List<Vector2> m_shapeVertices = new();
+    readonly List<Vector2> m_detour = new();
+
+    public float PointRadius => m_pointRadius;
+
+    /// <summary>The drawing area currently in force.</summary>
+    public static (Vector2 BottomLeft, Vector2 TopRight) ClampRectangle => (s_clampBottomLeft, s_clampTopRight);
+
+    protected override void Awake()
+    {
+        // A second controller in the same scene removes itself; one left over from an old scene is replaced.
+        if (Instance != null && Instance != this && Instance.IsAlive && Instance.GameObject.Scene == GameObject.Scene) { Destroy(GameObject); return; }
+        Instance = this;
+        m_pointRadius = ShapeScale * 0.5f + s_pointRadiusPadding;
+        m_edgeTolerance = 3f * m_pointRadius;
+        ShapesParent ??= new GameObject("Shapes");
+        // Drawn shapes lie in front of the level's objects.
+        if (ShapesParent.Transform.Parent == null && ShapesParent.Transform.LocalPosition == Vector3.Zero)
+            ShapesParent.Transform.LocalPosition = new Vector3(0, 0, -1f);
+        OutlineMaterial ??= new RenderMaterial("Stroke Outline", new Color(0.55f, 0.6f, 0.7f));
+        SetDefaultBoundary();
+        ShapeCount = 0;
+    }
+
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
 
     public void ResetCounts() => ShapeCount = 0;
 
-    /// <summary>A press in progress is ignored until it is released.</summary>
-    public void ResetInput() => m_waitForRelease = Input.PointerHeld;
+    public void SetDefaultBoundary() => SetBoundary(new Vector2(Boundary.Min.X, Boundary.Min.Y), new Vector2(Boundary.Max.X, Boundary.Max.Y));
 
-    public void EnablePhysics(bool enable)
+    public void SetBoundary(Vector2 bottomLeft, Vector2 topRight)
     {
-        if (enable) RestoreTimeScale();
-        else Time.TimeScale = s_timeScalePaused;
+        s_clampBottomLeft = bottomLeft;
+        s_clampTopRight = topRight;
     }
 
-    public void RestoreTimeScale()
+    /// <summary>A press in progress (not one over the user interface) is ignored until it is released.</summary>
+    public void ResetInput()
     {
-        Time.TimeScale = s_timeScale;
-        Time.FixedDeltaTime = s_fixedTimestep;
+        if (m_mouseDown && !m_overUI) m_waitForMouseUp = true;
     }
 
-    public bool IsPhysicsEnabled => Time.TimeScale != s_timeScalePaused;
+    /// <summary>True when <paramref name="obj"/> is one of the pieces of the stroke in progress.</summary>
+    public bool IsDrawShape(GameObject? obj) => obj != null && m_drawShape.Contains(obj);
 
-    public void ClearShapes() { }
+    /// <summary>True while a stroke is being drawn.</summary>
+    public bool IsDrawing => m_drawPoints.Count > 0;
+
+    // ---- per frame ------------------------------------------------------------------------------
 
     protected override void Update()
     {
-        if (m_waitForRelease) { if (!Input.PointerHeld) m_waitForRelease = false; else return; }
-        if (!TouchEnabled || !Input.PointerDown) return;
+        // Edge bands must decide about a new press before it is read here.
+        TouchDrawInputIgnore.UpdateAll();
+
+        bool down = Input.PointerDown;
+        bool up = Input.PointerUp;
+        // A press and release inside one frame is a tap: it starts and ends here, and is not also a hold.
+        bool held = Input.PointerHeld && !up;
+        Vector2 screenPoint = Input.PointerPosition;
+        m_mouseDown = held || down;
+
+        Camera? camera = Camera.Main;
+        if (camera == null) return;
+        Vector2 point = camera.ScreenToWorld(screenPoint);
+        bool valid = validate(ref point);
+
+        if (down && IsPointerOverUI?.Invoke(screenPoint) == true) m_overUI = true;
+        if (m_overUI)
+        {
+            // The whole press belongs to the user interface, its release included.
+            if (up) m_overUI = false;
+            return;
+        }
+
+        bool release = up;
+        if (m_waitForMouseUp)
+        {
+            if (release) { m_waitForMouseUp = false; m_startDrawValid = false; }
+            return;
+        }
+        if (!TouchEnabled) return;
+
         GameStateManager? gsm = GameStateManager.Instance;
-        if (gsm != null && gsm.State == GameState.WaitForPlayerStart) gsm.SetState(GameState.Playing);
+        if (down && valid && gsm != null && gsm.State == GameState.WaitForPlayerStart) gsm.SetState(GameState.Playing);
+
+        if (down && valid)
+        {
+            m_prev2DPosition = point;
+            Vector2 p = point;
+            if (!testCollide2DPath(ref p, point) && canDraw(p) && validate(ref p))
+            {
+                StartDrawObject(p);
+                m_startDrawValid = true;
+            }
+        }
+
+        if (release)
+        {
+            Vector2 p = point;
+            if (valid && !testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p)) DrawObject(p);
+            p = clampPosition(p);
+            EndDrawObject(p, false);
+            m_startDrawValid = false;
+        }
+
+        if (held && (valid || m_startDrawValid))
+        {
+            if (!m_startDrawValid) m_prev2DPosition = point;
+            m_startDrawValid = true;
+            checkForPath(point, m_prev2DPosition);
+            Vector2 p = point;
+            if (!testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p)) DrawObject(p);
+            m_prev2DPosition = p;
+        }
+    }
+
+    // Focus or pause, either way, finishes the stroke where it is. The rest of a press that is still
+    // down is ignored, so coming back with the button held does not start a second stroke.
+    protected override void OnApplicationFocus(bool focused) => interrupted();
+    protected override void OnApplicationPause(bool paused) => interrupted();
+
+    void interrupted()
+    {
+        if (!TouchEnabled || m_drawPoints.Count == 0) return;
+        EndDrawObject(Vector2.Zero, false);
+        m_startDrawValid = false;
+        if (m_mouseDown && !m_overUI) m_waitForMouseUp = true;
+    }
+
+    // ---- tests on points ------------------------------------------------------------------------
+
+    /// <summary>The layers the drawing tests see: everything but the pieces of the stroke in progress.</summary>
+    static int queryMask => ~(1 << Layers.NameToLayer(s_ignoreRaycast));
+
+    /// <summary>
+    /// Pulls a point up to three point radii outside the drawing area onto its edge; a point farther out
+    /// is invalid and left as it is.
+    /// </summary>
+    bool validate(ref Vector2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return false;
+        float x = Math.Clamp(position.X, s_clampBottomLeft.X, s_clampTopRight.X);
+        if (MathF.Abs(x - position.X) > m_edgeTolerance) return false;
+        float y = Math.Clamp(position.Y, s_clampBottomLeft.Y, s_clampTopRight.Y);
+        if (MathF.Abs(y - position.Y) > m_edgeTolerance) return false;
+        position = new Vector2(x, y);
+        return true;
+    }
+
+    static Vector2 clampPosition(Vector2 p) => new(
+        Math.Clamp(p.X, s_clampBottomLeft.X, s_clampTopRight.X), Math.Clamp(p.Y, s_clampBottomLeft.Y, s_clampTopRight.Y));
+
+    PhysicsWorld physics => GameObject.Scene.Physics;
+
+    /// <summary>
+    /// Whether the move from <paramref name="prevPosition"/> to <paramref name="position"/> is blocked.
+    /// A point that would enter or cross an object is moved back to just outside the surface it would
+    /// hit; the move is clear only if the straight way to the corrected point is free. Trigger zones do
+    /// not block (a stroke may be drawn into a zone that wants filling).
+    /// </summary>
+    bool testCollide2DPath(ref Vector2 position, Vector2 prevPosition)
+    {
+        int mask = queryMask;
+        bool prevInside = physics.OverlapPoint(prevPosition, mask, includeTriggers: false) != null;
+        bool posInside = physics.OverlapPoint(position, mask, includeTriggers: false) != null;
+        if (prevInside && posInside)
+        {
+            position = prevPosition;
+            return true;
+        }
+        Vector2 from = prevPosition, to = position;
+        if (prevInside && !posInside) (from, to) = (position, prevPosition);
+        float distance = Vector2.Distance(from, to);
+        RaycastHit? hit = physics.CircleCast(from, m_pointRadius, to - from, distance, mask, includeTriggers: false);
+        bool blocked = false;
+        if (hit is RaycastHit h)
+        {
+            Vector2 corrected = h.Point + h.Normal * (m_pointRadius + s_snapPadding);
+            float d2 = Vector2.Distance(prevPosition, corrected);
+            blocked = physics.CircleCast(prevPosition, m_pointRadius, corrected - prevPosition, d2, mask, includeTriggers: false) != null;
+            position = corrected;
+        }
+        position = clampPosition(position);
+        return blocked;
+    }
+
+    /// <summary>Drawing is refused where the stroke's circle overlaps a forbidden area (a NoDrawTrigger or the "NoDraw" layer).</summary>
+    bool canDraw(Vector2 position)
+    {
+        int noDrawLayer = Layers.NameToLayer(KestrumLevel.NoDrawLayer);
+        physics.OverlapCircleAll(position, m_pointRadius, m_overlaps, queryMask, includeTriggers: true);
+        foreach (Collider c in m_overlaps)
+            if (c.GameObject.Layer == noDrawLayer || c.GameObject.GetComponent<NoDrawTrigger>() != null) { m_overlaps.Clear(); return false; }
+        m_overlaps.Clear();
+        return true;
+    }
+
+    // ---- steering round obstacles ---------------------------------------------------------------
+
+    /// <summary>Steers the stroke round each object the move from <paramref name="prevPosition"/> runs into, nearest first.</summary>
+    void checkForPath(Vector2 position, Vector2 prevPosition)
+    {
+        float distance = Vector2.Distance(prevPosition, position);
+        if (!(distance > 0)) return;
+        physics.CircleCastAll(prevPosition, m_pointRadius, position - prevPosition, distance, m_hits, queryMask, includeTriggers: false);
+        if (m_hits.Count == 0) return;
+        RaycastHit[] hits = m_hits.ToArray();
+        foreach (RaycastHit hit in hits) pathAroundShape(hit.Collider, hit.Point, position);
+    }
+
+    void pathAroundShape(Collider collider, Vector2 hitPoint, Vector2 destPoint)
+    {
+        if (collider is not PolygonCollider polygon || !collider.IsAlive) return;
+        m_shapeVertices.Clear();
+        Transform t = polygon.Transform;
+        foreach (Vector2[] path in polygon.Paths)
+            foreach (Vector2 v in path) m_shapeVertices.Add(t.TransformPoint(v));
+        createPath(m_shapeVertices, hitPoint, destPoint);
+    }
+
+    /// <summary>
+    /// Adds the obstacle's vertices between the one nearest the first contact and the one nearest the
+    /// pointer (the shorter way round, at most 24), each pushed out from the surface; only once the
+    /// pointer has come within one point radius of a vertex.
+    /// </summary>
+    void createPath(List<Vector2> points, Vector2 hitPoint, Vector2 destPoint)
+    {
+        int count = points.Count;
+        if (count == 0) return;
+        int from = nearest(points, hitPoint), to = nearest(points, destPoint);
+        if (physics.OverlapPoint(destPoint, queryMask, includeTriggers: false) != null) return;
+        if (from == to || Vector2.Distance(destPoint, points[to]) > m_pointRadius) return;
+
+        int forward = ((to - from) % count + count) % count;
+        int backward = ((from - to) % count + count) % count;
+        int step = forward < backward ? 1 : -1;
+        if (Math.Min(forward, backward) > s_maxDetourVertices) return;
+
+        m_detour.Clear();
+        int index = from;
+        for (int guard = 0; guard <= s_maxDetourVertices && index != to; guard++)
+        {
+            m_detour.Add(points[index]);
+            index = ((index + step) % count + count) % count;
+        }
+        if (m_detour.Count == 0) return;
+
+        Vector2 centre = Vector2.Zero;
+        foreach (Vector2 v in m_detour) centre += v;
+        centre /= m_detour.Count;
+        int mask = queryMask;
+        for (int i = 0; i < m_detour.Count; i++)
+        {
+            Vector2 v = m_detour[i];
+            Vector2 origin = centre + (v - centre) * 1.1f;
+            RaycastHit? hit = physics.Raycast(origin, centre - origin, 100000f, mask, includeTriggers: false);
+            if (hit is RaycastHit h) m_detour[i] = v + h.Normal * (m_pointRadius + s_snapPadding);
+        }
+
+        Vector2 prev = m_prev2DPosition;
+        foreach (Vector2 vertex in m_detour)
+        {
+            Vector2 p = vertex;
+            if (!testCollide2DPath(ref p, prev) && canDraw(p)) DrawObject(p);
+            prev = p;
+        }
+        m_prev2DPosition = clampPosition(prev);
+    }
+
+    // Index of the point nearest the target; the first of equally near points wins.
+    static int nearest(List<Vector2> points, Vector2 target)
+    {
+        int best = 0;
+        float bestDistance = 9999f;
+        for (int i = 0; i < points.Count; i++)
+        {
+            float d = Vector2.Distance(points[i], target);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
+    }
+
+    // ---- the stroke -----------------------------------------------------------------------------
+
+    float strokeZ => ShapesParent != null && ShapesParent.IsAlive ? ShapesParent.Transform.Position.Z : 0f;
+
+    /// <summary>Starts a stroke at a point (also used by recorded playback); a stroke in progress is ended first.</summary>
+    public void StartDrawObject(Vector2 position)
+    {
+        OnStartDraw?.Invoke();
+        if (m_drawPoints.Count > 0) EndDrawObject(position, false);
+        float z = strokeZ;
+        m_drawPoints.Clear();
+        m_drawShape.Clear();
+        var p = new Vector3(position, z);
+        m_rootObject = new GameObject("Shape");
+        if (ShapesParent != null && ShapesParent.IsAlive) m_rootObject.Transform.SetParent(ShapesParent.Transform);
+        m_rootObject.Transform.Position = p;
+        m_drawPoints.Add(p);
+        m_lastDrawPoint = m_lastlastDrawPoint = p;
+        m_drawShape.Add(addShapeSegmentConnector(m_rootObject, p, ShapeMaterial, true));
+        ShapeCount++;
+        OnRecordPoint?.Invoke(position, PointType.Begin);
+    }
+
+    /// <summary>Offers the next point of the stroke; points too close to the last accepted one are ignored.</summary>
+    public void DrawObject(Vector2 position)
+    {
+        if (m_drawPoints.Count == 0 || m_rootObject == null || !m_rootObject.IsAlive)
+        {
+            StartDrawObject(position);
+            return;
+        }
+        var p = new Vector3(position, strokeZ);
+        if (!(Vector3.Distance(p, m_lastDrawPoint) > s_minimumDistance)) return;
+        m_drawPoints.Add(p);
+
+        if (m_drawShape.Count >= 2)
+        {
+            float a1 = directionDegrees(p, m_lastDrawPoint);
+            float a2 = directionDegrees(m_lastDrawPoint, m_lastlastDrawPoint);
+            float d = a2 - a1;
+            d -= MathF.Floor(d / 360f) * 360f;
+            if (d > 180f) d -= 360f;
+            if (MathF.Abs(d) < s_subtleAngle)
+            {
+                GameObject joint = m_drawShape[^1];
+                m_drawShape.RemoveAt(m_drawShape.Count - 1);
+                destroyNow(joint);
+            }
+        }
+
+        GameObject segment = addShapeSegment(m_rootObject, p, m_lastDrawPoint, 0f, ShapeMaterial, true);
+        GameObject connector = addShapeSegmentConnector(m_rootObject, p, ShapeMaterial, true);
+        m_lastlastDrawPoint = m_lastDrawPoint;
+        m_lastDrawPoint = p;
+        int layer = Layers.NameToLayer(s_ignoreRaycast);
+        segment.Layer = layer;
+        connector.Layer = layer;
+        m_drawShape.Add(segment);
+        m_drawShape.Add(connector);
+        OnRecordPoint?.Invoke(position, PointType.Middle);
+    }
+
+    /// <summary>
+    /// Ends the stroke and builds its body; false when there was no stroke. With
+    /// <paramref name="addLastPoint"/> (recorded playback) the position joins the stroke first when it
+    /// is far enough from the last point.
+    /// </summary>
+    public bool EndDrawObject(Vector2 position, bool addLastPoint)
+    {
+        if (m_drawPoints.Count == 0 || m_rootObject == null || !m_rootObject.IsAlive) return false;
+        var last = new Vector3(position, strokeZ);
+        if (addLastPoint && Vector3.Distance(last, m_lastDrawPoint) > s_minimumDistance) m_drawPoints.Add(last);
+
+        GameObject root = m_rootObject;
+        bool built = addShape(m_drawPoints, m_drawShape, root);
+        if (built && ShapeMaterial != null)
+        {
+            if (ShapeMaterial.IsFloating) addFloating(root);
+            else if (ShapeMaterial.IsExplosive)
+            {
+                var k = root.AddComponent<Kestrum>();
+                k.Material = ShapeMaterial;
+                k.Init();
+            }
+        }
+        m_drawShape.Clear();
+        m_drawPoints.Clear();
+        if (!built) return false;
+        OnRecordPoint?.Invoke(position, PointType.End);
+        return true;
+    }
+
+    static float directionDegrees(Vector3 from, Vector3 to) => MathF.Atan2(to.Y - from.Y, to.X - from.X) * (180f / MathF.PI);
+
+    /// <summary>Takes an object out of the scene at once (colliders included) and destroys it at the end of the frame.</summary>
+    static void destroyNow(GameObject? obj)
+    {
+        if (obj == null || !obj.IsAlive) return;
+        obj.SetActive(false);
+        Destroy(obj);
     }
 }

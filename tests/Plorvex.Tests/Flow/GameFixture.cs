@@ -94,9 +94,12 @@ public sealed class GameFixture : IDisposable
         Assert.True(Host.RunUntil(() => Gsm.State == GameState.WaitForPlayerStart, 10));
         int before = Count(GameState.Playing);
         Host.PointerPress(Vector2.Zero);
-        Host.RunFrame();
         Host.PointerRelease();
+        Host.RunFrame();
         Assert.Equal(before + 1, Count(GameState.Playing));
+        // The tap also drew a ball; it goes before it ever moves, so the level plays out untouched.
+        TouchDrawPhysics.Instance?.ClearShapes();
+        TouchDrawPhysics.Instance?.ResetCounts();
     }
 
     /// <summary>The scene object restored from the named entry of the current level.</summary>

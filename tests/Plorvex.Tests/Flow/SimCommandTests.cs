@@ -35,7 +35,8 @@ public class SimCommandTests
         Assert.Equal(0, code);
         Assert.Contains(": Solved", output);
         Assert.Contains(": ShowResults", output);
-        Assert.Matches(@"level 1: solved with 0 shapes in [0-9.]+ s: 3 stars, score [0-9]+", output);
+        // The press is a real tap: it starts the attempt and drops a ball, which counts as a shape.
+        Assert.Matches(@"level 1: solved with 1 shapes in [0-9.]+ s: 3 stars, score [0-9]+", output);
     }
 
     [Fact]

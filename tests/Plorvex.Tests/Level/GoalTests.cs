@@ -246,7 +246,7 @@ public class GoalTests
         w.StartPlaying();
         moveIn(w, 1);
         Assert.True(CountdownController.IsEnabled);
-        if (physicsPaused) Draw.TouchDrawPhysics.Instance!.EnablePhysics(false);
+        if (physicsPaused) Plorvex.Draw.TouchDrawPhysics.Instance!.EnablePhysics(false);
         if (destroy) Component.Destroy(w.LevelObject(1)); else w.LevelObject(1).SetActive(false);
         w.Host.RunFrames(2);
         Assert.Equal(0, w.Get<TimedZoneTrigger>("goal").CountInside);

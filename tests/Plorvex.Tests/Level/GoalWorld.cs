@@ -95,10 +95,12 @@ sealed class GoalWorld
     {
         Host.RunFrame();
         Host.PointerPress(new Vector2(0, 30));
-        Host.RunFrame();
         Host.PointerRelease();
         Host.RunFrame();
         Assert.Equal(GameState.Playing, State.State);
+        // The tap also drew a ball; it goes before it ever moves, so the level plays out untouched.
+        Plorvex.Draw.TouchDrawPhysics.Instance?.ClearShapes();
+        Plorvex.Draw.TouchDrawPhysics.Instance?.ResetCounts();
     }
 
     /// <summary>Runs frames until the condition holds or the level is solved; false when neither happened.</summary>

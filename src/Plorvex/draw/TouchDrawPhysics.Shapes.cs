@@ -1,0 +1,247 @@
+using System.Numerics;
+using Clipper2Lib;
+using Plorvex.Engine;
+using Plorvex.Engine.Geometry;
+using Plorvex.Level;
+
+namespace Plorvex.Draw;
+
+/// <summary>
+/// The building side of the drawing controller: the pieces that show a stroke while it is drawn, the
+/// body a finished stroke becomes, the time scale and clearing.
+/// </summary>
+public partial class TouchDrawPhysics
+{
+    /// <summary>Upward pull of a floating pen, in units of gravity (1.35 lifts a body at 0.35 g).</summary>
+    public static float s_floatingLift = 1.35f;
+
+    // Every joint piece of one size has the same outline, so its mesh is made once.
+    readonly Dictionary<float, Mesh> m_circleMeshes = new();
+
+    // ---- time scale ---------------------------------------------------------------------------
+
+    /// <summary>True: normal time scale and step; false: physics paused (time scale 0.00001, not 0).</summary>
+    public void EnablePhysics(bool enable)
+    {
+        if (enable) RestoreTimeScale();
+        else Time.TimeScale = s_timeScalePaused;
+    }
+
+    public void RestoreTimeScale()
+    {
+        Time.TimeScale = s_timeScale;
+        Time.FixedDeltaTime = s_fixedTimestep;
+    }
+
+    public bool IsPhysicsEnabled => Time.TimeScale != s_timeScalePaused;
+
+    // ---- small operations -----------------------------------------------------------------------
+
+    public void SetShapeMaterial(KestrumMaterial? material) => ShapeMaterial = material;
+
+    public void SetCollisionMode(int collisionMode) => m_collisionMode = collisionMode;
+
+    public int GetAmountDrawingShapes() => m_shapeList.Count;
+
+    /// <summary>Sum of the masses of the drawn bodies that still exist.</summary>
+    public float GetDrawingShapesMass()
+    {
+        float mass = 0f;
+        foreach (GameObject shape in m_shapeList)
+            if (shape.IsAlive && shape.GetComponent<Rigidbody>() is Rigidbody rb) mass += rb.Mass;
+        return mass;
+    }
+
+    /// <summary>Child objects of the drawn bodies plus the pieces of the stroke in progress.</summary>
+    public int GetPointCount()
+    {
+        int count = m_drawShape.Count;
+        foreach (GameObject shape in m_shapeList) if (shape.IsAlive) count += shape.Transform.ChildCount;
+        return count;
+    }
+
+    /// <summary>The finished bodies of this level, oldest first (destroyed ones included until cleared).</summary>
+    public IReadOnlyList<GameObject> Shapes => m_shapeList;
+
+    /// <summary>Removes every drawn shape and the stroke in progress; the shape count stays.</summary>
+    public void ClearShapes()
+    {
+        foreach (GameObject shape in m_shapeList) destroyNow(shape);
+        m_shapeList.Clear();
+        destroyNow(m_rootObject);
+        m_rootObject = null;
+        foreach (GameObject piece in m_drawShape) destroyNow(piece);
+        m_drawShape.Clear();
+        m_drawPoints.Clear();
+    }
+
+    // ---- pieces ---------------------------------------------------------------------------------
+
+    /// <summary>A round joint piece of the stroke in progress at <paramref name="point"/>.</summary>
+    public GameObject addShapeSegmentConnector(GameObject parent, Vector3 point, KestrumMaterial? material, bool hasCollision)
+    {
+        GameObject piece = createCircleObject(m_pointRadius, material?.Material, hasCollision);
+        finishPiece(piece, parent, point);
+        if (HasOutline)
+        {
+            GameObject outline = createCircleObject(m_pointRadius + OutlineThickness * 0.5f, OutlineMaterial, false);
+            attachOutline(piece, outline);
+        }
+        return piece;
+    }
+
+    /// <summary>A rectangular segment piece from <paramref name="previousPoint"/> to <paramref name="point"/>, reaching 0.25 past both.</summary>
+    public GameObject addShapeSegment(GameObject parent, Vector3 point, Vector3 previousPoint, float deltaAngle, KestrumMaterial? material, bool hasCollision)
+    {
+        var (length, angle, _) = StrokeOutline.SegmentPlacement(new Vector2(point.X, point.Y), new Vector2(previousPoint.X, previousPoint.Y));
+        length = Vector3.Distance(point, previousPoint) + 0.5f;
+        GameObject piece = createLineObject(length, 2f * m_pointRadius, material?.Material, hasCollision);
+        piece.Transform.LocalRotation = angle;
+        finishPiece(piece, parent, (point + previousPoint) * 0.5f);
+        if (HasOutline)
+        {
+            GameObject outline = createLineObject(length, 2f * m_pointRadius + OutlineThickness, OutlineMaterial, false);
+            attachOutline(piece, outline);
+        }
+        return piece;
+    }
+
+    void finishPiece(GameObject piece, GameObject parent, Vector3 worldPosition)
+    {
+        piece.Layer = Layers.NameToLayer(s_ignoreRaycast);
+        piece.Transform.SetParent(parent.Transform, false);
+        float rotation = piece.Transform.LocalRotation;
+        piece.Transform.Position = worldPosition;
+        piece.Transform.Rotation = rotation;
+    }
+
+    static void attachOutline(GameObject piece, GameObject outline)
+    {
+        outline.Transform.SetParent(piece.Transform, false);
+        outline.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        outline.Layer = piece.Layer;
+        if (piece.GetComponent<MeshRenderer>() is MeshRenderer r) r.SortingOrder = -1;
+    }
+
+    GameObject createCircleObject(float size, RenderMaterial? material, bool collision)
+    {
+        var obj = new GameObject("Joint");
+        Vector2[] outline = StrokeOutline.JointPieceOutline(size);
+        if (!m_circleMeshes.TryGetValue(size, out Mesh? mesh))
+        {
+            mesh = pieceMesh(outline);
+            m_circleMeshes[size] = mesh;
+        }
+        addRenderer(obj, mesh, material);
+        if (collision) addPieceCollider(obj, outline);
+        return obj;
+    }
+
+    GameObject createLineObject(float width, float height, RenderMaterial? material, bool collision)
+    {
+        var obj = new GameObject("Segment");
+        Vector2[] corners = StrokeOutline.SegmentPieceOutline(width, height);
+        addRenderer(obj, pieceMesh(corners), material);
+        if (collision) addPieceCollider(obj, corners);
+        return obj;
+    }
+
+    void addPieceCollider(GameObject obj, Vector2[] outline)
+    {
+        var col = obj.AddComponent<PolygonCollider>();
+        col.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
+        col.SetPath(0, outline);
+    }
+
+    static void addRenderer(GameObject obj, Mesh mesh, RenderMaterial? material)
+    {
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        renderer.SortingOrder = 0;
+    }
+
+    static Mesh pieceMesh(IReadOnlyList<Vector2> outline)
+    {
+        var (vertices, indices) = Tessellator.Tessellate(new[] { outline });
+        return meshOf(vertices, indices, 1f);
+    }
+
+    static Mesh meshOf(Vector2[] vertices, int[] indices, float textureSize)
+    {
+        var uv = new Vector2[vertices.Length];
+        float scale = textureSize > 0 ? 1f / textureSize : 1f;
+        for (int i = 0; i < uv.Length; i++) uv[i] = vertices[i] * scale;
+        var mesh = new Mesh { Vertices = vertices, Triangles = indices, UV = uv };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // ---- the body -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Turns a finished stroke into one dynamic body on <paramref name="rootObject"/>: the united outline
+    /// becomes its collider and mesh, the pieces go. False (and the root removed) when the points give
+    /// no area at all.
+    /// </summary>
+    public bool addShape(List<Vector3> drawPoints, List<GameObject> shapeObjects, GameObject rootObject)
+    {
+        Vector3 origin = rootObject.Transform.Position;
+        var relative = new List<Vector2>(drawPoints.Count);
+        foreach (Vector3 p in drawPoints) relative.Add(new Vector2(p.X - origin.X, p.Y - origin.Y));
+        Paths64 outline = StrokeOutline.Build(relative, m_pointRadius);
+        List<Vector2[]> polygons = StrokeOutline.ToWorld(outline);
+
+        PhysicsMaterial? physicsMaterial = ShapeMaterial?.PhysicsMaterial;
+        Collider collider;
+        if (drawPoints.Count == 1)
+        {
+            var circle = rootObject.AddComponent<CircleCollider>();
+            circle.Radius = m_pointRadius;
+            collider = circle;
+        }
+        else
+        {
+            var polygon = rootObject.AddComponent<PolygonCollider>();
+            polygon.SetPaths(polygons);
+            collider = polygon;
+        }
+        collider.SharedMaterial = physicsMaterial;
+
+        // The pieces leave the scene now, so the new body never counts them, not even for this frame.
+        foreach (GameObject piece in shapeObjects) destroyNow(piece);
+
+        bool usable = polygons.Count > 0 && (collider is CircleCollider || ((PolygonCollider)collider).ConvexPieces.Count > 0);
+        if (!usable)
+        {
+            Log.Warning($"a stroke of {drawPoints.Count} points gave no outline; nothing was built");
+            destroyNow(rootObject);
+            if (m_rootObject == rootObject) m_rootObject = null;
+            return false;
+        }
+
+        var contours = new List<IReadOnlyList<Vector2>>(polygons.Count);
+        foreach (Vector2[] polygon in polygons)
+        {
+            var reversed = (Vector2[])polygon.Clone();
+            Array.Reverse(reversed);
+            contours.Add(reversed);
+        }
+        var (vertices, indices) = Tessellator.Tessellate(contours);
+        addRenderer(rootObject, meshOf(vertices, indices, ShapeMaterial?.TextureSize ?? 1f), ShapeMaterial?.Material);
+
+        var body = rootObject.AddComponent<Rigidbody>();
+        body.CollisionDetectionMode = m_collisionMode == 1 ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
+        rootObject.AddComponent<ShapeRest>();
+        m_shapeList.Add(rootObject);
+
+        if (OnDrawShape != null) OnDrawShape(rootObject, body.Mass);
+        return true;
+    }
+
+    // A floating pen's body is lifted at s_floatingLift g: its gravity is turned upside down by the difference.
+    static void addFloating(GameObject root)
+    {
+        if (root.GetComponent<Rigidbody>() is Rigidbody rb) rb.GravityScale = 1f - s_floatingLift;
+    }
+}
