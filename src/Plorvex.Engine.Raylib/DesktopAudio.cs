@@ -10,7 +10,8 @@ public sealed class DesktopAudio : IAudioOutput
     readonly Dictionary<string, Sound[]> m_sounds = new();
     readonly Dictionary<string, int> m_nextVoice = new();
     Music m_music;
-    bool m_hasMusic, m_paused;
+    bool m_hasMusic, m_paused, m_musicPaused;
+    float m_musicPitch = 1f;
 
     public bool IsReady => true;
 
@@ -60,8 +61,11 @@ public sealed class DesktopAudio : IAudioOutput
         m_music = Raylib.LoadMusicStream(file);
         m_music.Looping = true;
         m_hasMusic = true;
+        m_musicPaused = false;
         Raylib.SetMusicVolume(m_music, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetMusicPitch(m_music, m_musicPitch);
         Raylib.PlayMusicStream(m_music);
+        if (m_paused) Raylib.PauseMusicStream(m_music);
     }
 
     public void SetMusicVolume(float volume) { if (m_hasMusic) Raylib.SetMusicVolume(m_music, Math.Clamp(volume, 0f, 1f)); }
@@ -77,11 +81,40 @@ public sealed class DesktopAudio : IAudioOutput
     public void PauseAll(bool paused)
     {
         m_paused = paused;
-        if (!m_hasMusic) return;
-        if (paused) Raylib.PauseMusicStream(m_music); else Raylib.ResumeMusicStream(m_music);
+        foreach (Sound[] v in m_sounds.Values)
+            foreach (Sound s in v)
+                if (paused) { if (Raylib.IsSoundPlaying(s)) Raylib.PauseSound(s); }
+                else Raylib.ResumeSound(s);
+        holdMusic();
     }
 
-    internal void Update() { if (m_hasMusic && !m_paused) Raylib.UpdateMusicStream(m_music); }
+    public void PauseMusic(bool paused)
+    {
+        m_musicPaused = paused;
+        holdMusic();
+    }
+
+    void holdMusic()
+    {
+        if (!m_hasMusic) return;
+        if (m_paused || m_musicPaused) Raylib.PauseMusicStream(m_music); else Raylib.ResumeMusicStream(m_music);
+    }
+
+    public void SetMusicPitch(float pitch)
+    {
+        m_musicPitch = Math.Clamp(pitch, 0.1f, 4f);
+        if (m_hasMusic) Raylib.SetMusicPitch(m_music, m_musicPitch);
+    }
+
+    public void SetOneShotPitch(float pitch)
+    {
+        float p = Math.Clamp(pitch, 0.1f, 4f);
+        foreach (Sound[] v in m_sounds.Values)
+            foreach (Sound s in v)
+                if (Raylib.IsSoundPlaying(s)) Raylib.SetSoundPitch(s, p);
+    }
+
+    internal void Update() { if (m_hasMusic && !m_paused && !m_musicPaused) Raylib.UpdateMusicStream(m_music); }
 
     internal void Close()
     {

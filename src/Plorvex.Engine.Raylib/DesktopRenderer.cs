@@ -37,6 +37,7 @@ public sealed class DesktopRenderer
             if (r.Material!.Blend == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
             if (r is MeshRenderer mr && mr.Mesh != null) drawMesh(cam, mr);
             else if (r is LineRenderer lr) drawLine(cam, lr);
+            else if (r is ParticleRenderer pr) drawParticles(cam, pr);
             if (r.Material.Blend == BlendMode.Additive) Raylib.EndBlendMode();
         }
         Raylib.EndScissorMode();
@@ -93,6 +94,31 @@ public sealed class DesktopRenderer
         if (hasUv) Rlgl.TexCoord2f(uv[k].X * uvScale, -uv[k].Y * uvScale);
         else Rlgl.TexCoord2f(0f, 0f);
         Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    /// <summary>The particle system's quads, already in world space, as one batch.</summary>
+    static void drawParticles(Camera cam, ParticleRenderer pr)
+    {
+        ParticleSystem? ps = pr.System;
+        if (ps == null || ps.QuadCount == 0) return;
+        ReadOnlySpan<Vector2> corners = ps.QuadCorners;
+        ReadOnlySpan<EColor> colors = ps.QuadColors;
+        EColor tint = pr.Material!.Color * pr.Tint;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (int q = 0; q < colors.Length; q++)
+        {
+            RColor c = toRay(colors[q] * tint);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int k = 0; k < 4; k++)
+            {
+                Vector2 sp = cam.WorldToScreen(corners[q * 4 + k]);
+                Rlgl.TexCoord2f(0f, 0f);
+                Rlgl.Vertex2f(sp.X, sp.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static void drawLine(Camera cam, LineRenderer lr)

@@ -28,7 +28,8 @@ public sealed class DesktopWindow : IPlatform
     readonly WindowOptions m_options;
     bool m_quit;
     DesktopAudio? m_audio;
-    public IAudioOutput Audio => (IAudioOutput?)m_audio ?? new SilentAudio();
+    readonly SilentAudio m_silent = new();
+    public IAudioOutput Audio => (IAudioOutput?)m_audio ?? m_silent;
     public bool HasWindow => true;
 
     DesktopWindow(WindowOptions options) => m_options = options;

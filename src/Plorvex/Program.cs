@@ -21,6 +21,8 @@ public static class Program
                 "play" => Commands.Play(parsed),
                 "text-screen" => Commands.TextScreen(parsed),
                 "verify" => Verify.Run(parsed),
+                "effects-demo" => Effects.EffectsDemo.Run(parsed),
+                ShatterDemo.Command => ShatterDemo.Run(parsed),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels)"),
             };
         }
@@ -40,7 +42,7 @@ public sealed class CommandLine
 {
     public string Command = "play";
     readonly Dictionary<string, string?> m_options = new();
-    static readonly HashSet<string> s_flags = new() { "check", "hint", "hold" };
+    static readonly HashSet<string> s_flags = new() { "check", "hint", "reduce", "hold" };
 
     public static CommandLine Parse(string[] args)
     {

@@ -20,6 +20,11 @@ public interface IAudioOutput
     void SetMusicVolume(float volume);
     void StopMusic();
     void PauseAll(bool paused);
+    /// <summary>Pauses or resumes the music alone; apart from <see cref="PauseAll"/>, which also holds it.</summary>
+    void PauseMusic(bool paused) { }
+    void SetMusicPitch(float pitch) { }
+    /// <summary>Changes the pitch of the one-shots still sounding (slow motion bends them).</summary>
+    void SetOneShotPitch(float pitch) { }
 }
 
 public sealed class SilentAudio : IAudioOutput

@@ -21,6 +21,7 @@ public static class GameScene
     {
         var scene = new Scene();
         foreach (string layer in GameLayers) Layers.NameToLayer(layer);
+        GoalComponents.RegisterAll();
         if (DataStore.Instance == null) DataStore.Create();
         startText();
 
@@ -35,8 +36,11 @@ public static class GameScene
         levels.MaterialList = MaterialLibrary.Load();
         levels.BackgroundList = BackgroundLibrary.Load();
         levels.LevelList = LevelListFile.Load();
+        managers.AddComponent<CountdownController>();
         managers.AddComponent<TouchDrawPhysics>();
         managers.AddComponent<EffectsManager>();
+        managers.AddComponent<AnimationManager>();
+        managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         var ui = managers.AddComponent<LogUI>();

@@ -51,6 +51,7 @@ public class LevelManager : Component
     {
         if (Instance != null && Instance != this && Instance.IsAlive) { Destroy(GameObject); return; }
         Instance = this;
+        if (!PolyShatter.IsInitialized) PolyShatter.Init();
         LevelParent ??= new GameObject("Level");
         FragmentParent ??= new GameObject("Fragments");
         DataStore.GetLevelKeys = GetAllLevelKeysAsSet;

@@ -4,30 +4,26 @@ using Plorvex.Flow;
 
 namespace Plorvex.Level;
 
-// Where level objects meet shattering and the floating force. Fragments are not built yet: a break
-// is logged and answered with null, and the object goes like a struck ordinary one instead.
+// Where level objects meet shattering and the floating force.
 public partial class Kestrum
 {
     /// <summary>Breaks an object where it was hit, under the fragment parent; null when breaking is not possible.</summary>
-    static List<GameObject>? polyShatter(GameObject obj, Vector2 point, Vector2 velocity, float mass, bool even)
-    {
-        Log.Info($"shatter {obj.Name} at ({point.X:0.##}, {point.Y:0.##}), speed {velocity.Length():0.##}, mass {mass:0.##}: fragments are not built yet");
-        return null;
-    }
+    static List<GameObject>? polyShatter(GameObject obj, Vector2 point, Vector2 velocity, float mass, bool even) =>
+        orNull(PolyShatter.Shatter(obj, point, velocity, mass, LevelManager.Instance?.FragmentParent, even));
 
     /// <summary>Breaks an object from its own centre, under the fragment parent; null when breaking is not possible.</summary>
-    static List<GameObject>? polyShatter(GameObject obj)
-    {
-        Log.Info($"shatter {obj.Name} from its centre: fragments are not built yet");
-        return null;
-    }
+    static List<GameObject>? polyShatter(GameObject obj) =>
+        orNull(PolyShatter.Shatter(obj, LevelManager.Instance?.FragmentParent));
 
-    /// <summary>Gives every fragment its life (wait, shrink, go).</summary>
-    static void setupFragments(List<GameObject> fragments) { }
+    static List<GameObject>? orNull(List<GameObject> fragments) => fragments.Count > 0 ? fragments : null;
+
+    /// <summary>Gives every fragment its life (wait, shrink, go); built fragments already have it.</summary>
+    static void setupFragments(List<GameObject> fragments) => KestrumFragment.AddTo(fragments);
 
     /// <summary>Fragments never strike anything.</summary>
     static bool isFragment(GameObject obj)
     {
+        if (obj.GetComponentInParent<KestrumFragment>() != null) return true;
         Transform? parent = LevelManager.Instance?.FragmentParent?.Transform;
         if (parent == null) return false;
         for (Transform? t = obj.Transform.Parent; t != null; t = t.Parent) if (t == parent) return true;

@@ -84,6 +84,7 @@ public partial class KestrumLevel
 
         if (m.IsTrigger && go.GetComponent<PolygonCollider>() is PolygonCollider col) col.IsTrigger = true;
         if (m.IsMovable && !obj.HasJoint) go.AddComponent<Rigidbody>();
+        if (m.IsVorpane && Effects.EffectsManager.Instance?.VorpaneController is AnimatorController vorpane) go.AddComponent<Animator>().Controller = vorpane;
         if (m.IsNoDraw) go.Layer = Layers.NameToLayer(NoDrawLayer);
 
         go.Transform.Position += m.Offset;

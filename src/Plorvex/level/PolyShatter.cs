@@ -80,7 +80,7 @@ public sealed class ShatterFragment
 /// with the outline on Clipper's integer grid. Main thread only: the clipper and its result buffer
 /// are shared by every shatter.
 /// </summary>
-public static class PolyShatter
+public static partial class PolyShatter
 {
     static int s_clipperPrecision = 256;
     static ShatterPattern[] s_voronoiEven = [];
@@ -113,6 +113,9 @@ public static class PolyShatter
 
     // Splits of one hole-bearing region before giving up on it.
     static int s_maxHoleSplits = 12;
+
+    // Snapping steps for one fragment outline that touches or crosses itself after rounding.
+    static int s_maxSnaps = 64;
 
     static Clipper64? s_clipper;
     static readonly Paths64 s_clipperSolution = new();
@@ -270,6 +273,10 @@ public static class PolyShatter
         }
 
         mergeSmallPieces(kept, small);
+        // Nothing large enough: the object is too small or thin for any fragment, so it stays whole
+        // rather than vanishing (as its outline, not as pieces that rounding has bent out of shape).
+        if (kept.Count == 0)
+            foreach (var piece in pieces) classifyLoops(piece, kept, kept);
         foreach (var loop in kept)
             result.Add(makeFragment(loop, worldToLocal, position, motion, rng));
         return result;
@@ -435,23 +442,84 @@ public static class PolyShatter
         if (stack.Count >= 3) loops.Add(new Path64(stack));
     }
 
-    /// <summary>True when two edges that are not neighbours touch or cross.</summary>
-    static bool crossesItself(Path64 path)
+    /// <summary>True when two edges that are not neighbours touch or cross, or neighbours fold back onto each other.</summary>
+    static bool crossesItself(Path64 path) => findMeeting(path, out _, out _, out _);
+
+    /// <summary>
+    /// The first place where the path meets itself: edges i and j (edge k runs from point k to
+    /// point k + 1) touching or crossing at the grid point at; or, with j = −1, the path folding
+    /// back on itself at point i.
+    /// </summary>
+    static bool findMeeting(Path64 path, out int i, out int j, out Point64 at)
     {
         int n = path.Count;
-        for (int i = 0; i < n; i++)
-            for (int j = i + 2; j < n; j++)
+        for (i = 0; i < n; i++)
+            for (j = i + 2; j < n; j++)
             {
                 if (i == 0 && j == n - 1) continue;
-                if (segmentsMeet(path[i], path[(i + 1) % n], path[j], path[(j + 1) % n])) return true;
+                var a = path[i]; var b = path[(i + 1) % n]; var c = path[j]; var d = path[(j + 1) % n];
+                long o1 = cross(a, b, c), o2 = cross(a, b, d), o3 = cross(c, d, a), o4 = cross(c, d, b);
+                if (o1 == 0 && onSegment(a, b, c)) { at = c; return true; }
+                if (o2 == 0 && onSegment(a, b, d)) { at = d; return true; }
+                if (o3 == 0 && onSegment(c, d, a)) { at = a; return true; }
+                if (o4 == 0 && onSegment(c, d, b)) { at = b; return true; }
+                if (o1 != o2 && o3 != o4)
+                {
+                    // Proper crossing: the crossing point nearest on the grid.
+                    double den = (double)(b.X - a.X) * (d.Y - c.Y) - (double)(b.Y - a.Y) * (d.X - c.X);
+                    double t = ((double)(c.X - a.X) * (d.Y - c.Y) - (double)(c.Y - a.Y) * (d.X - c.X)) / den;
+                    at = new Point64((long)Math.Round(a.X + t * (b.X - a.X)), (long)Math.Round(a.Y + t * (b.Y - a.Y)));
+                    return true;
+                }
             }
-        // Neighbouring edges folding back onto each other.
-        for (int i = 0; i < n; i++)
+        for (i = 0; i < n; i++)
         {
             var a = path[(i + n - 1) % n]; var b = path[i]; var c = path[(i + 1) % n];
-            if (cross(a, b, c) == 0 && (double)(b.X - a.X) * (c.X - b.X) + (double)(b.Y - a.Y) * (c.Y - b.Y) < 0) return true;
+            if (cross(a, b, c) == 0 && (double)(b.X - a.X) * (c.X - b.X) + (double)(b.Y - a.Y) * (c.Y - b.Y) < 0)
+            {
+                j = -1;
+                at = b;
+                return true;
+            }
         }
+        i = j = -1;
+        at = default;
         return false;
+    }
+
+    /// <summary>
+    /// Splits a loop that touches or crosses itself on the grid into loops that do not: where two
+    /// edges meet, the meeting point becomes a corner of both and the loop is split there; a fold
+    /// loses its tip. Each step can move an edge by under a grid step, which rarely makes a new
+    /// meeting, so it repeats a bounded number of times. Loops of either turn come back.
+    /// </summary>
+    static void snapApart(Path64 loop, List<Path64> loops)
+    {
+        var work = new Stack<Path64>();
+        work.Push(loop);
+        int budget = s_maxSnaps;
+        var parts = new List<Path64>();
+        while (work.Count > 0)
+        {
+            var path = work.Pop();
+            if (path.Count < 3) continue;
+            if (!findMeeting(path, out int i, out int j, out var at)) { loops.Add(path); continue; }
+            if (budget-- == 0)
+            {
+                Log.Warning("Shatter: a fragment outline could not be made simple; that piece is left out");
+                continue;
+            }
+            var snapped = new Path64(path.Count + 2);
+            for (int k = 0; k < path.Count; k++)
+            {
+                if (j < 0 && k == i) continue;
+                snapped.Add(path[k]);
+                if (j >= 0 && (k == i || k == j) && at != path[k] && at != path[(k + 1) % path.Count]) snapped.Add(at);
+            }
+            parts.Clear();
+            splitLoops(snapped, parts);
+            foreach (var part in parts) work.Push(part);
+        }
     }
 
     static long cross(Point64 p, Point64 q, Point64 r) => Math.Sign((double)(q.X - p.X) * (r.Y - p.Y) - (double)(q.Y - p.Y) * (r.X - p.X));
@@ -476,6 +544,7 @@ public static class PolyShatter
     }
 
     static readonly List<Path64> s_loops = new();
+    static readonly List<Path64> s_split = new();
 
     static readonly Path64 s_rounded = new(64);
 
@@ -497,9 +566,14 @@ public static class PolyShatter
         s_loops.Clear();
         if (crossesItself(s_rounded))
         {
-            // Rounding folded a thin neck over; let the clipper untangle it.
+            // Rounding folded a thin neck over; let the clipper untangle it. Its own crossing points
+            // are rounded too, so what it gives back can still touch or cross itself (a corner of the
+            // outline a hair beyond a crack): such loops are snapped apart.
             var clean = Clipper.Union(new Paths64 { s_rounded }, FillRule.NonZero);
-            foreach (var path in clean) splitLoops(path, s_loops);
+            s_split.Clear();
+            foreach (var path in clean) splitLoops(path, s_split);
+            foreach (var loop in s_split)
+                if (crossesItself(loop)) snapApart(loop, s_loops); else s_loops.Add(loop);
         }
         else splitLoops(new Path64(s_rounded), s_loops);
 
@@ -554,8 +628,10 @@ public static class PolyShatter
                     if (tryUnion(kept[k], piece, out var union)) { best = k; bestUnion = union; bestArea = area; }
                 }
                 if (best < 0) continue;
-                kept[best] = bestUnion!;
                 small.RemoveAt(i--);
+                // Joining a long thin piece can leave its neighbour too thin: then the join looks on.
+                if (isLargeEnough(bestUnion!)) kept[best] = bestUnion!;
+                else { kept.RemoveAt(best); small.Add(bestUnion!); }
                 progress = true;
             }
             if (progress || small.Count < 2) continue;
@@ -583,7 +659,9 @@ public static class PolyShatter
         s_clipper.AddSubject(b);
         s_clipperSolution.Clear();
         s_clipper.Execute(ClipType.Union, FillRule.NonZero, s_clipperSolution);
-        if (s_clipperSolution.Count != 1 || hasRepeatedPoint(s_clipperSolution[0])) return false;
+        // A union pinched at a point (a corner on another edge, or a crossing the clipper rounded
+        // onto one) is not one simple polygon.
+        if (s_clipperSolution.Count != 1 || hasRepeatedPoint(s_clipperSolution[0]) || crossesItself(s_clipperSolution[0])) return false;
         var u = s_clipperSolution[0];
         double area = Clipper.Area(u);
         if (area <= 0) return false;

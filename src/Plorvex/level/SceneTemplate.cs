@@ -49,6 +49,8 @@ public sealed class SceneTemplate
         List<Vector2>? points = TemplateJson.Points(e, "points");
         if (points == null && e.TryGetProperty("circle", out JsonElement c) && c.ValueKind == JsonValueKind.Number)
             points = PolyCreate.GetCirclePoints(24, c.GetSingle());
+        if (points == null && TemplateJson.Vec2(e, "box", Vector2.Zero) is { X: > 0, Y: > 0 } box)
+            points = new List<Vector2> { new(-box.X / 2, -box.Y / 2), new(box.X / 2, -box.Y / 2), new(box.X / 2, box.Y / 2), new(-box.X / 2, box.Y / 2) };
         if (points != null)
         {
             string? matName = TemplateJson.Str(e, "material");
@@ -119,13 +121,14 @@ public static class TemplateJson
     public static Vector2 Vec2(JsonElement e, string key, Vector2 fallback)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out JsonElement v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) return fallback;
-        return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        return num(v[0], out float x) && num(v[1], out float y) ? new Vector2(x, y) : fallback;
     }
 
     public static Vector3 Vec3(JsonElement e, string key)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out JsonElement v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) return Vector3.Zero;
-        return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v.GetArrayLength() > 2 ? v[2].GetSingle() : 0f);
+        if (!num(v[0], out float x) || !num(v[1], out float y)) return Vector3.Zero;
+        return new Vector3(x, y, v.GetArrayLength() > 2 && num(v[2], out float z) ? z : 0f);
     }
 
     public static List<Vector2>? Points(JsonElement e, string key)
@@ -133,8 +136,15 @@ public static class TemplateJson
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out JsonElement v) || v.ValueKind != JsonValueKind.Array) return null;
         var list = new List<Vector2>();
         foreach (JsonElement p in v.EnumerateArray())
-            if (p.ValueKind == JsonValueKind.Array && p.GetArrayLength() >= 2) list.Add(new Vector2(p[0].GetSingle(), p[1].GetSingle()));
+            if (p.ValueKind == JsonValueKind.Array && p.GetArrayLength() >= 2 && num(p[0], out float x) && num(p[1], out float y)) list.Add(new Vector2(x, y));
         return list;
+    }
+
+    // A mistyped coordinate must read as absent, not throw out of loading a level.
+    static bool num(JsonElement v, out float f)
+    {
+        f = 0f;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out f) && float.IsFinite(f);
     }
 
     public static Color Color(JsonElement e, string key, Color fallback) =>

@@ -14,6 +14,7 @@ public partial class DataStore
         w.WriteBoolean("MusicOn", GameSettings.MusicOn);
         w.WriteBoolean("SoundOn", GameSettings.SoundOn);
         w.WriteString("Language", GameSettings.Language ?? "");
+        w.WriteBoolean("ReduceFlashAndShake", GameSettings.ReduceFlashAndShake);
         w.WriteEndObject();
 
         w.WriteStartObject("MarketingSettings");
@@ -76,6 +77,7 @@ public partial class DataStore
             SaveJson.ReadMember(e, "MusicOn", "GameSettings.", r, ref d.GameSettings.MusicOn);
             SaveJson.ReadMember(e, "SoundOn", "GameSettings.", r, ref d.GameSettings.SoundOn);
             SaveJson.ReadMember(e, "Language", "GameSettings.", r, ref d.GameSettings.Language);
+            SaveJson.ReadMember(e, "ReduceFlashAndShake", "GameSettings.", r, ref d.GameSettings.ReduceFlashAndShake);
         }
         if (readObject(root, "MarketingSettings", r, out e))
         {

@@ -7,6 +7,8 @@ public record struct GameSettings
     public bool SoundOn = true;
     /// <summary>Chosen language name; empty follows the device language.</summary>
     public string Language = "";
+    /// <summary>Flashes become a soft fade and camera shakes a fifth of their size.</summary>
+    public bool ReduceFlashAndShake;
 
     public GameSettings() { }
 }

@@ -60,10 +60,10 @@ public sealed class DrawnLevelTests : IDisposable
     }
 
     [Fact]
-    public void LevelFourIsSolvedByItsLongStrokeButNotByATap()
+    public void TheGapLevelIsSolvedByItsLongStrokeButNotByATap()
     {
-        string solution = string.Join(" ", LevelSourceHint(4));
-        var (host, target) = start(4);
+        string solution = string.Join(" ", LevelSourceHint(10));
+        var (host, target) = start(10);
         play(host, PointerScript.Parse(solution), 900);
         Assert.True(target.Strikes > 0, "the stroke never reached the target");
         Assert.Equal(GameState.WaitForInput, GameStateManager.Instance!.State);
@@ -72,7 +72,7 @@ public sealed class DrawnLevelTests : IDisposable
 
         foreach (string tap in new[] { "-19,9", "-12,11", "-7,8", "-6.3,3" })
         {
-            (host, target) = start(4);
+            (host, target) = start(10);
             play(host, PointerScript.Parse(tap), 900);
             Assert.Equal(1, TouchDrawPhysics.Instance!.ShapeCount);
             Assert.True(target.Strikes == 0, $"a ball tapped at {tap} reached the target");
@@ -83,7 +83,7 @@ public sealed class DrawnLevelTests : IDisposable
     [Fact]
     public void APressOverAForbiddenZoneOfALevelDrawsNothing()
     {
-        var (host, _) = start(4);
+        var (host, _) = start(10);
         play(host, PointerScript.Parse("10,20 12,20 14,20"), 30);
         // The attempt starts (the press was valid) but nothing was drawn.
         Assert.Equal(GameState.Playing, GameStateManager.Instance!.State);

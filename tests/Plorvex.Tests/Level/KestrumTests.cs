@@ -15,6 +15,9 @@ public class KestrumTests
 
     static bool Struck(Kestrum k) => !k.IsAlive || k.DelayedDestruction > 0;
 
+    /// <summary>Frames of the 3 s countdown at 60 fps, and a couple to spare.</summary>
+    const int CountdownFrames = 3 * 60 + 2;
+
     [Fact]
     public void BlockFallingOnTargetLightsItRemovesItFiveFramesLaterAndSolves()
     {
@@ -39,7 +42,7 @@ public class KestrumTests
         Assert.False(target.IsAlive);
         int gone = Time.FrameCount;
 
-        Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForInput, 20));
+        Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForInput, 20 + CountdownFrames));
         var after = g.States.Where(s => s.Frame >= gone).Select(s => s.State);
         Assert.Equal(new[] { GameState.Solved, GameState.ShowAd, GameState.ShowResults, GameState.ReportAnalytics, GameState.WaitForInput }, after);
         Assert.Equal(1, g.Data.ShapeCount);
@@ -166,17 +169,18 @@ public class KestrumTests
         Assert.Equal(GameState.WaitForPlayerStart, g.Gsm.State);
         Assert.Equal(0, g.Count(GameState.Solved));
         g.StartPlaying();
-        g.Host.RunFrame();
-        Assert.Equal(1, g.Count(GameState.Solved));
+        int started = g.States.Last(s => s.State == GameState.Playing).Frame;
+        Assert.True(g.Host.RunUntil(() => g.Count(GameState.Solved) == 1, CountdownFrames));
+        Assert.InRange(g.States.Last(s => s.State == GameState.Solved).Frame - started, CountdownFrames - 4, CountdownFrames);
 
-        // A level without reactive objects is solved as soon as play starts.
+        // A level without reactive objects is solved as soon as play starts and the countdown ends.
         Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForInput, 10));
         Assert.True(g.Levels.LoadNextLevel());
         g.Gsm.SetState(GameState.NextLevel);
         g.StartPlaying();
         int playing = g.States.Last(s => s.State == GameState.Playing).Frame;
-        g.Host.RunFrame();
-        Assert.Equal(playing, g.States.Last(s => s.State == GameState.Solved).Frame);
+        Assert.True(g.Host.RunUntil(() => g.Count(GameState.Solved) == 2, CountdownFrames));
+        Assert.InRange(g.States.Last(s => s.State == GameState.Solved).Frame - playing, CountdownFrames - 4, CountdownFrames);
     }
 
     [Fact]

@@ -9,11 +9,9 @@ using Plorvex.Level;
 
 namespace Plorvex.Tests.Level;
 
-// PolyShatter keeps its patterns and random generator in static state: run these one at a time.
-[CollectionDefinition("PolyShatter", DisableParallelization = true)]
-public class PolyShatterCollection { }
-
-[Collection("PolyShatter")]
+// PolyShatter keeps its patterns, clipper and random generator in static state, which scene tests
+// that shatter objects use too: run with them, one at a time.
+[Collection("Engine")]
 public class ShatterTests
 {
     const int Seed = 1234;
@@ -73,6 +71,7 @@ public class ShatterTests
         new(f.Points.Select(p => new Point64(Math.Round((f.Center.X + p.X) * 256.0), Math.Round((f.Center.Y + p.Y) * 256.0))));
 
     const double Grid2 = 256.0 * 256.0;
+    const double SlackScale = 64;
 
     static bool segmentsCross(Point64 a, Point64 b, Point64 c, Point64 d)
     {
@@ -91,10 +90,19 @@ public class ShatterTests
     {
         var world = worldOutline(s);
         var q = PolyShatter.getClipperPolygonFromPoints(world);
-        var region = Clipper.Union(new Paths64 { q }, FillRule.NonZero);
-        double objectGridArea = Math.Abs(Clipper.Area(region)) / Grid2;
-        var slack = Clipper.InflatePaths(region, 1.5, JoinType.Miter, EndType.Polygon);
+        // The filled region and its slack are built on a finer grid, as the shatter clips. On the ×256
+        // grid itself the clipper drops a needle of a few grid units² altogether, and the offsetter
+        // rounds its corners to whole steps: at a reflex corner behind a needle-sharp spike that can
+        // put the inflated edge right on the outline, leaving no slack along the whole edge.
+        var region = Clipper.Union(new Paths64 { Clipper.ScalePath(q, SlackScale) }, FillRule.NonZero);
+        double objectGridArea = Math.Abs(Clipper.Area(region)) / (SlackScale * SlackScale) / Grid2;
+        var slack = Clipper.InflatePaths(region, 1.5 * SlackScale, JoinType.Miter, EndType.Polygon);
         Assert.NotEmpty(fragments);
+
+        // An object below the smallest or thinnest fragment allowed stays whole: its piece is as
+        // small or thin as the object itself.
+        double objectGridPerimeter = region.Sum(r => perimeter(r.Select(p => new Vector2(p.X, p.Y)).ToList())) / SlackScale / 256;
+        bool breakable = objectGridArea >= 0.0004 && 2 * objectGridArea / objectGridPerimeter >= 0.01;
 
         double total = 0;
         var all = new Paths64();
@@ -105,8 +113,11 @@ public class ShatterTests
             Assert.True(f.Points.Length >= 3);
             Assert.True(signedArea(f.Points) > 0, "fragments run counterclockwise");
             Assert.Equal(area(f.Points), f.Area, 1e-3);
-            Assert.True(f.Area >= 0.0004, $"degenerate fragment of area {f.Area}");
-            Assert.True(2 * f.Area / perimeter(f.Points) >= 0.0099, $"sliver fragment, area {f.Area}");
+            if (breakable)
+            {
+                Assert.True(f.Area >= 0.0004, $"degenerate fragment of area {f.Area}");
+                Assert.True(2 * f.Area / perimeter(f.Points) >= 0.0099, $"sliver fragment, area {f.Area}");
+            }
             Assert.True(Vector2.Distance(PolyShatter.getCenter(f.Points), Vector2.Zero) < 1e-3, "points are relative to their mean");
 
             // Simple: no repeated point, no two edges meeting except neighbours at their shared end.
@@ -121,7 +132,8 @@ public class ShatterTests
 
             // Inside the outline (notches stay empty), but for crossing points that the clipper
             // rounds to the grid: those may stand up to a grid step out.
-            double outside = Math.Abs(Clipper.Area(Clipper.Difference(new Paths64 { path }, slack, FillRule.NonZero)));
+            var finePath = new Paths64 { Clipper.ScalePath(path, SlackScale) };
+            double outside = Math.Abs(Clipper.Area(Clipper.Difference(finePath, slack, FillRule.NonZero))) / (SlackScale * SlackScale);
             Assert.True(outside == 0, $"fragment reaches {outside} grid units² outside the outline");
 
             total += f.Area;
@@ -135,11 +147,13 @@ public class ShatterTests
         Assert.True(Math.Abs(union - total) <= seams, $"fragments overlap: union {union}, sum {total}");
 
         // Conserved against the outline on the grid: crossing points are rounded to the nearest grid
-        // point, so the fragments' edge along the outline wobbles by well under half a grid step.
+        // point, at most half a step off in x and in y, so the fragments' edge along the outline
+        // stays within √½ step of it. On average the wobble cancels (checked over many objects), but
+        // an object with only a few crossings can come out a third of a step off all along.
         // Against the real outline the grid itself moves corners by up to a step.
         double outlinePerimeter = perimeter(world);
         double drift = (total - objectGridArea) / (outlinePerimeter / 256);
-        Assert.True(Math.Abs(drift) <= 0.25, $"fragments cover {total}, the outline on the grid {objectGridArea}");
+        Assert.True(Math.Abs(drift) <= Math.Sqrt(0.5), $"fragments cover {total}, the outline on the grid {objectGridArea}");
         double realArea = area(world);
         Assert.True(Math.Abs(total - realArea) <= outlinePerimeter * 1.5 / 256, $"fragments cover {total}, the outline {realArea}");
         return drift;
@@ -342,6 +356,51 @@ public class ShatterTests
         finally { Log.Message -= listen; }
     }
 
+    // CsCheck's own seed fixes only the first case of a Sample; the rest come from a fresh random
+    // stream each run. These cases all come from one fixed stream, so every run checks the same ones.
+    // PLORVEX_PROPERTY_SEED and PLORVEX_PROPERTY_ITER explore other streams locally.
+    static void sampleRepeatably<T>(Gen<T> gen, Action<T> assert, string seed = "0N6Cvd5Ecw9O", long iter = 300)
+    {
+        seed = Environment.GetEnvironmentVariable("PLORVEX_PROPERTY_SEED") ?? seed;
+        if (long.TryParse(Environment.GetEnvironmentVariable("PLORVEX_PROPERTY_ITER"), out var envIter)) iter = envIter;
+        var pcg = PCG.Parse(seed);
+        for (long i = 0; i < iter; i++)
+        {
+            ulong state = pcg.State;
+            var c = gen.Generate(pcg, null, out _);
+            try { assert(c); }
+            catch (Exception e)
+            {
+                // CsCheck shrinks it from there; its seed replays the simplest failing case it found.
+                var caseSeed = pcg.ToString(state);
+                string shrunk = "(did not fail again)";
+                try { gen.Sample(assert, seed: caseSeed, iter: 2000, threads: 1); }
+                catch (CsCheckException shrinking) { shrunk = $"{shrinking.Message}\n{shrinking.InnerException?.Message}"; }
+                throw new Xunit.Sdk.XunitException(
+                    $"case {i} of stream {seed} fails (Sample seed \"{caseSeed}\" replays it): {Check.Print(c)}\n{e.Message}\nShrunk: {shrunk}");
+            }
+        }
+    }
+
+    // Star-shaped outline: point i at angle (i + jitter[i]) / n of a turn, radius radii[i]; hit in the
+    // middle of edge (edge mod n).
+    static double shatterStar(int n, float[] radii, float[] jitter, (float X, float Y) position, float rotation,
+        (float X, float Y) scale, int edge, bool even, int seed)
+    {
+        var outline = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            double angle = (i + jitter[i]) * 2 * Math.PI / n;
+            outline[i] = new Vector2((float)(radii[i] * Math.Cos(angle)), (float)(radii[i] * Math.Sin(angle)));
+        }
+        var s = source(outline, new Vector2(position.X, position.Y), rotation, new Vector2(scale.X, scale.Y));
+        var world = worldOutline(s);
+        int e = edge % n;
+        var hit = (world[e] + world[(e + 1) % n]) / 2;
+        var fragments = PolyShatter.Shatter(s, hit, new Vector2(1, 1), 1, even, new Random(seed));
+        return assertSoundFragments(s, fragments);
+    }
+
     [Fact]
     public void Random_outlines_placements_and_impacts_always_give_sound_fragments()
     {
@@ -359,23 +418,48 @@ public class ShatterTests
             from seed in Gen.Int
             select (n, radii, jitter, position, rotation, scale, edge, even, seed);
         var drifts = new List<double>();
-        gen.Sample(c =>
-        {
-            var outline = new Vector2[c.n];
-            for (int i = 0; i < c.n; i++)
-            {
-                double angle = (i + c.jitter[i]) * 2 * Math.PI / c.n;
-                outline[i] = new Vector2((float)(c.radii[i] * Math.Cos(angle)), (float)(c.radii[i] * Math.Sin(angle)));
-            }
-            var s = source(outline, new Vector2(c.position.Item1, c.position.Item2), c.rotation, new Vector2(c.scale.Item1, c.scale.Item2));
-            var world = worldOutline(s);
-            int e = c.edge % c.n;
-            var hit = (world[e] + world[(e + 1) % c.n]) / 2;
-            var fragments = PolyShatter.Shatter(s, hit, new Vector2(1, 1), 1, c.even, new Random(c.seed));
-            drifts.Add(assertSoundFragments(s, fragments));
-        }, iter: 300, threads: 1);
+        sampleRepeatably(gen, c => drifts.Add(shatterStar(c.n, c.radii, c.jitter, c.position, c.rotation, c.scale, c.edge, c.even, c.seed)));
         // Rounding wobbles both ways; a systematic shrink (crossings cut toward zero) or growth shows here.
         Assert.InRange(drifts.Average(), -0.03, 0.03);
+    }
+
+    // Cases the property once found, as CsCheck printed them, with what each one caught.
+    public static TheoryData<string, int, float[], float[], (float, float), float, (float, float), int, bool, int> FoundCases => new()
+    {
+        { "test: slack outline flat behind a needle spike", 8, [9f / 14, 1, 1.6804662f, 31f / 94, 1, 3, 505f / 936, 3],
+            [0.56738687f, 0.35f, 0.3486265f, 31f / 41, 3f / 11, 0.7f, 24f / 35, 0.44412106f], (-9614E-7f, 0), -7468E-25f, (222f / 77, 215f / 594), 14, false, -1 },
+        { "outline corner a hair beyond a crack, left crossed by the clipper", 12, [3, 131f / 59, 2, 0.5f, 2, 0.32450104f, 0.325353f, 3, 741f / 400, 0.83325195f, 1.308644f, 0.4125f],
+            [266f / 429, 20f / 79, 0.50292f, 0.70095146f, 0.38193777f, 0.4448225f, 0.8014344f, 0.8352476f, 6f / 43, 0.5941712f, 16f / 21, 0.18381825f], (-11.283223f, 21f / 95), 0, (62f / 21, 128f / 75), 68, false, -236428466 },
+        { "joined pieces pinched at a corner", 7, [1, 1.6879175f, 0.32095665f, 1, 0.34092966f, 1.5315671f, 2.2703066f],
+            [10f / 17, 29f / 84, 0.38f, 59f / 98, 0.28937063f, 0.24941015f, 0.5557776f], (3, 20.083778f), -56f / 47, (1.0816526f, 1), 82, false, 0 },
+        { "joining a needle tip leaves its neighbour too thin", 3, [2, 1, 185f / 72],
+            [0.8816354f, 212f / 253, 11f / 98], (0, 28), 3.1181211f, (0.5f, 2.5f), 12, false, 2 },
+        { "needle smaller than any fragment vanished", 3, [7f / 12, 74f / 39, 3],
+            [29f / 35, 0.13381882f, 535f / 651], (-0.8548317f, 0), -1, (175f / 316, 1.5f), 0, false, -84484328 },
+        { "test: a few crossings all rounded inward", 3, [2.9926891f, 2.3028486f, 1.24f],
+            [0.8513848f, 23f / 57, 323f / 547], (1f / 34, 5f / 23), 3.2479439f, (1, 0.85597336f), 100, true, -3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundCases))]
+    public void Star_outline_cases_found_by_the_property_give_sound_fragments(string caught, int n, float[] radii, float[] jitter,
+        (float, float) position, float rotation, (float, float) scale, int edge, bool even, int seed)
+    {
+        _ = caught;
+        shatterStar(n, radii, jitter, position, rotation, scale, edge, even, seed);
+    }
+
+    [Fact]
+    public void An_object_too_small_or_thin_for_any_fragment_stays_whole()
+    {
+        var speck = source(s_box, new Vector2(3, 1), 0, new Vector2(0.004f, 0.004f));           // 0.02 × 0.012
+        var needle = source(s_box, new Vector2(-2, 4), 0.5f, new Vector2(0.8f, 0.0015f));        // 4 × 0.0045
+        foreach (var s in new[] { speck, needle })
+        {
+            var world = worldOutline(s);
+            var fragment = Assert.Single(PolyShatter.Shatter(s, (world[0] + world[1]) / 2, Vector2.Zero, 0, even: false));
+            assertSoundFragments(s, [fragment]);
+        }
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class DataStoreTests : IDisposable
     {
         var d = new DataStore
         {
-            GameSettings = new GameSettings { MusicOn = false, SoundOn = false, Language = "Français «日本語» \"q\" \\ ع" },
+            GameSettings = new GameSettings { MusicOn = false, SoundOn = false, Language = "Français «日本語» \"q\" \\ ع", ReduceFlashAndShake = true },
             MarketingSettings = new MarketingSettings
             {
                 HasReviewed = true, LevelsCompleted = 7, LastLevelSolved = true, LastLevelHadAd = true, ViewedReviewReminder = 2,
@@ -77,6 +77,7 @@ public sealed class DataStoreTests : IDisposable
         Assert.True(d.GameSettings.MusicOn);
         Assert.True(d.GameSettings.SoundOn);
         Assert.Equal("", d.GameSettings.Language);
+        Assert.False(d.GameSettings.ReduceFlashAndShake);
         Assert.True(d.CloudAutoSignIn);
         Assert.True(d.CloudSaveEnabled);
         Assert.True(d.DeviceSettings.VideoSupported);
@@ -108,7 +109,7 @@ public sealed class DataStoreTests : IDisposable
         DataStore.Save();
         byte[] bytes = File.ReadAllBytes(m_box.SavePath);
         var expected = new StringBuilder();
-        expected.Append("{\"GameSettings\":{\"MusicOn\":true,\"SoundOn\":true,\"Language\":\"\"},");
+        expected.Append("{\"GameSettings\":{\"MusicOn\":true,\"SoundOn\":true,\"Language\":\"\",\"ReduceFlashAndShake\":false},");
         expected.Append("\"MarketingSettings\":{\"HasReviewed\":false,\"LevelsCompleted\":0,\"LastLevelSolved\":false,\"LastLevelHadAd\":false,\"ViewedReviewReminder\":0},");
         expected.Append("\"DeviceSettings\":{\"VideoSupported\":true},");
         expected.Append("\"LastSelected\":{\"Collection\":0,\"Level\":0},");

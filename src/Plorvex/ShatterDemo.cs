@@ -1,0 +1,65 @@
+using System.Numerics;
+using Plorvex.Engine;
+using Plorvex.Engine.Desktop;
+using Plorvex.Flow;
+using Plorvex.Level;
+
+namespace Plorvex;
+
+/// <summary>
+/// A hidden command for looking at shattering: a small scene with glass panes and an explosive that
+/// are broken after some frames; a picture is written a few frames later, with the pieces in flight.
+/// </summary>
+public static class ShatterDemo
+{
+    public const string Command = "shatter-demo";
+
+    public static int Run(CommandLine cl)
+    {
+        cl.Allow("out", "frames", "shatter-at");
+        string output = cl.Get("out") ?? throw new UsageException("shatter-demo needs --out FILE.png");
+        int shatterAt = cl.GetInt("shatter-at", 1, 100000) ?? 20;
+        int frames = cl.GetInt("frames", shatterAt + 1, 200000) ?? shatterAt + 6;
+        if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
+        using var sandbox = SimSandbox.Enter();
+
+        GameObject? bomb = null, pane = null, struck = null;
+        int frame = 0;
+        var options = new WindowOptions { Frames = frames, ScreenshotPath = output };
+        options.BeforeFrame = () =>
+        {
+            if (++frame != shatterAt || bomb == null || pane == null || struck == null) return;
+            // The explosive bursts with its outward push, the pane beside it breaks in place as a
+            // victim of the blast does, and the upper block is hit on its top edge.
+            int burst = bomb.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
+            int victim = PolyShatter.Shatter(pane, null).Count;
+            Vector2 top = struck.Transform.TransformPoint(new Vector2(0.5f, 2f));
+            int hit = PolyShatter.Shatter(struck, top, new Vector2(-4, -30), 6, null, even: false).Count;
+            foreach (GameObject o in new[] { bomb, pane, struck }) Component.Destroy(o);
+            Console.WriteLine($"frame {frame}: explosion in {burst} fragments, pane in {victim}, impact in {hit}");
+        };
+        int code = DesktopWindow.Run(options, platform =>
+        {
+            Scene scene = GameScene.Build();
+            LevelManager lm = LevelManager.Instance!;
+            KestrumMaterialList list = lm.MaterialList;
+            GameObject add(string material, Vector2 at, Vector2 size, float rotation)
+            {
+                int index = list.IndexOfName(material);
+                var o = new KestrumObject { Material = Math.Max(index, 0), Position = at, Rotation = rotation, Scale = Vector2.One };
+                Vector2 h = size / 2;
+                foreach (Vector2 p in new Vector2[] { new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y) }) o.Points.Add(p);
+                KestrumLevel.RestoreObject(o, list);
+                o.ObjRef!.Transform.SetParent(lm.LevelParent.Transform);
+                return o.ObjRef!;
+            }
+            add("wall", new Vector2(0, -22), new Vector2(40, 3), 0);
+            bomb = add("explosive", new Vector2(-3, -8), new Vector2(4, 2), 0);
+            pane = add("shatterable", new Vector2(5, -8), new Vector2(6, 5), 0);
+            struck = add("shatterable", new Vector2(-2, 10), new Vector2(10, 4), 12);
+            return scene;
+        });
+        if (code == 0) Console.WriteLine($"wrote {output}");
+        return code;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Plorvex.Engine;
+
+namespace Plorvex.Level;
+
+/// <summary>
+/// A shatter fragment's life on game time: it waits a few seconds, then shrinks and fades away
+/// over a second or two and is removed. Contacts from an object carrying it never make level
+/// objects react.
+/// </summary>
+public sealed class KestrumFragment : Component
+{
+    public static float s_startDelay = 3f;
+    public static float s_startDelayVariance = 1f;
+    public static float s_duration = 1.5f;
+    public static float s_durationVariance = 0.5f;
+
+    static Random s_random = new(0xF7A6);
+
+    float m_duration;
+    float m_startTime;
+    float m_startDelay;
+
+    MeshRenderer? m_renderer;
+    LineRenderer? m_line;
+    Color m_tint, m_lineStart, m_lineEnd;
+    Vector2 m_scale = Vector2.One;
+
+    /// <summary>Fixes the random waits and shrink times of the fragments to come (tests, reproducible runs).</summary>
+    public static void Seed(int seed) => s_random = new Random(seed);
+
+    /// <summary>Gives every fragment its life (fragments built by PolyShatter already have it).</summary>
+    public static void AddTo(IEnumerable<GameObject> fragments)
+    {
+        if (fragments == null) return;
+        foreach (GameObject f in fragments)
+            if (f != null && f.IsAlive && f.GetComponent<KestrumFragment>() == null) f.AddComponent<KestrumFragment>();
+    }
+
+    /// <summary>Seconds of game time this fragment waits before it starts to shrink.</summary>
+    public float StartDelay => m_startDelay;
+
+    /// <summary>Seconds of game time it takes to shrink away.</summary>
+    public float Duration => m_duration;
+
+    protected override void Start()
+    {
+        m_startTime = Time.GameTime;
+        m_startDelay = uniform(s_startDelay - s_startDelayVariance, s_startDelay + s_startDelayVariance);
+        m_duration = uniform(s_duration - s_durationVariance, s_duration + s_durationVariance);
+        m_renderer = GetComponent<MeshRenderer>();
+        m_line = GetComponent<LineRenderer>();
+        if (m_renderer != null) m_tint = m_renderer.Tint;
+        if (m_line != null) { m_lineStart = m_line.StartColor; m_lineEnd = m_line.EndColor; }
+        m_scale = Transform.LocalScale;
+    }
+
+    protected override void Update()
+    {
+        float now = Time.GameTime;
+        if (!(now - m_startDelay > m_startTime)) return;
+        // A zero shrink time (tunable) ends at once rather than dividing by zero.
+        float t = m_duration > 0f ? (now - m_startTime - m_startDelay) / m_duration : 2f;
+        if (t > 1f) { Destroy(GameObject); return; }
+        float k = 1f - t;
+        Transform.LocalScale = m_scale * k;
+        if (m_renderer != null) m_renderer.Tint = m_tint.WithAlpha(m_tint.A * k);
+        if (m_line != null)
+        {
+            m_line.StartColor = m_lineStart.WithAlpha(m_lineStart.A * k);
+            m_line.EndColor = m_lineEnd.WithAlpha(m_lineEnd.A * k);
+        }
+    }
+
+    static float uniform(float min, float max) => min + (max - min) * (float)s_random.NextDouble();
+}

@@ -1,0 +1,148 @@
+using Plorvex.Engine;
+using Plorvex.Flow;
+
+namespace Plorvex.Level;
+
+/// <summary>
+/// A trigger zone that counts the bodies inside it. When the count meets its goal (and its dependent
+/// zones meet theirs) the countdown runs and then the level is solved; breaking the condition during the
+/// countdown cancels it.
+/// </summary>
+public class TimedZoneTrigger : Component, ILevelGoal
+{
+    public GameObject? FilterObject;
+    public int FilterLayer;
+    public int GoalCount = 1;
+    public bool GreaterThanOrEqual;
+    public bool LessThanOrEqual;
+    public bool EqualTo = true;
+    public bool IgnoreKinematic = true;
+    public List<TimedZoneTrigger> DependentTriggers = new();
+
+    bool m_isSolved;
+    bool m_countdownStarted;
+    int m_countInside;
+    bool m_filterObjectSet;
+    /// <summary>
+    /// The colliders counted, so an exit takes off exactly what an entry put on even when the body changed
+    /// in between, and a collider destroyed or switched off inside stops counting.
+    /// </summary>
+    readonly List<Collider> m_inside = new();
+
+    internal ObjectRef? PendingFilter;
+    internal List<ObjectRef>? PendingDependents;
+
+    static readonly Action s_requestSolved = requestSolved;
+
+    public bool IsGoalMet => m_isSolved;
+    public int CountInside => m_countInside;
+
+    protected override void Awake()
+    {
+        if (FilterObject != null) m_filterObjectSet = true;
+    }
+
+    protected override void Start()
+    {
+        m_isSolved = false;
+        m_countdownStarted = false;
+        if (PendingFilter != null)
+        {
+            GameObject? f = PendingFilter.Resolve(GameObject, out string? error);
+            if (f == null) { GoalLinks.Skip(this, $"filterObject {error}"); return; }
+            SetFilterObject(f);
+        }
+        if (PendingDependents != null)
+            foreach (ObjectRef r in PendingDependents)
+            {
+                GameObject? o = r.Resolve(GameObject, out string? error);
+                TimedZoneTrigger? z = o?.GetComponent<TimedZoneTrigger>();
+                if (o == null) { GoalLinks.Skip(this, $"dependentTriggers: {error}"); return; }
+                if (z == null) { GoalLinks.Skip(this, $"dependentTriggers: {r} has no TimedZoneTrigger"); return; }
+                if (z == this) { GoalLinks.Skip(this, "dependentTriggers lists the zone itself"); return; }
+                if (!DependentTriggers.Contains(z)) DependentTriggers.Add(z);
+            }
+        PendingFilter = null;
+        PendingDependents = null;
+    }
+
+    public void SetFilterObject(GameObject? obj)
+    {
+        FilterObject = obj;
+        m_filterObjectSet = obj != null && obj.IsAlive;
+    }
+
+    public void SetGreaterThanOrEqual() { GreaterThanOrEqual = true; LessThanOrEqual = false; EqualTo = false; evaluate(); }
+
+    public void SetEqualTo() { GreaterThanOrEqual = false; LessThanOrEqual = false; EqualTo = true; evaluate(); }
+
+    public bool InTriggerCondition() => m_isSolved;
+
+    bool counts(Collider other)
+    {
+        if (other.IsTrigger) return false;
+        if (IgnoreKinematic)
+        {
+            // The body the collider moves with: a part of a compound body counts as that body does.
+            Rigidbody? rb = other.AttachedRigidbody;
+            if (rb == null || rb.BodyType != RigidbodyType.Dynamic) return false;
+        }
+        GameObject obj = other.GameObject;
+        if (!GoalLinks.PassesLayer(FilterLayer, obj)) return false;
+        if (m_filterObjectSet && obj != FilterObject) return false;
+        return !GoalLinks.IsDrawShape(obj);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (m_inside.Contains(other) || !counts(other)) return;
+        m_inside.Add(other);
+        m_countInside++;
+        evaluate();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!m_inside.Remove(other)) return;
+        m_countInside--;
+        evaluate();
+    }
+
+    void evaluate()
+    {
+        m_isSolved = (GreaterThanOrEqual && m_countInside >= GoalCount) || (LessThanOrEqual && m_countInside <= GoalCount) || (EqualTo && m_countInside == GoalCount);
+    }
+
+    bool dependentsSolved()
+    {
+        foreach (TimedZoneTrigger d in DependentTriggers)
+            if (d.IsAlive && !d.m_isSolved) return false;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        // A counted collider that was destroyed or switched off left the zone, whether or not its exit arrives.
+        for (int i = m_inside.Count - 1; i >= 0; i--)
+            if (!m_inside[i].IsActiveAndEnabled) { m_inside.RemoveAt(i); m_countInside--; evaluate(); }
+
+        if (CountdownController.Instance == null) return;
+        GameState state = GameStateManager.Instance?.State ?? GameState.Invalid;
+        bool met = m_isSolved && dependentsSolved();
+        if (met && state is GameState.Playing or GameState.WaitForPlayerStart)
+        {
+            if (CountdownController.IsEnabled) return;
+            m_countdownStarted = true;
+            CountdownController.StartCountdown(s_requestSolved, this);
+            return;
+        }
+        if (CountdownController.IsEnabled && m_countdownStarted && !met) CountdownController.StopCountdown();
+    }
+
+    static void requestSolved()
+    {
+        GameStateManager? gsm = GameStateManager.Instance;
+        // Retry or a new level may have come between; only an attempt in progress is solved.
+        if (gsm != null && gsm.State is GameState.Playing or GameState.WaitForPlayerStart) gsm.SetState(GameState.Solved);
+    }
+}
