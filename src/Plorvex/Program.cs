@@ -23,6 +23,7 @@ public static class Program
                 "verify" => Verify.Run(parsed),
                 "effects-demo" => Effects.EffectsDemo.Run(parsed),
                 ShatterDemo.Command => ShatterDemo.Run(parsed),
+                Draw.RecordStrokes.Command => Draw.RecordStrokes.Run(parsed),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels)"),
             };
         }

@@ -70,14 +70,19 @@ public class HintManager : Component
             HintParent.Transform.LocalPosition = new Vector3(0, 0, -2f);
     }
 
+    GameStateManager? m_stateMachine;
+
     protected override void Start()
     {
-        if (GameStateManager.Instance is GameStateManager gsm) gsm.StateEntered += onStateEntered;
+        if (GameStateManager.Instance is not GameStateManager gsm || !gsm.IsAlive) return;
+        m_stateMachine = gsm;
+        gsm.StateEntered += onStateEntered;
     }
 
     protected override void OnDestroy()
     {
-        if (GameStateManager.Instance is GameStateManager gsm) gsm.StateEntered -= onStateEntered;
+        if (m_stateMachine != null) m_stateMachine.StateEntered -= onStateEntered;
+        m_stateMachine = null;
         if (Instance == this) Instance = null;
     }
 
@@ -334,6 +339,5 @@ public class HintManager : Component
     void onStateEntered(GameState state)
     {
         if (m_opened && state is GameState.Retry or GameState.NextLevel or GameState.Cleanup) Close();
-        else if (m_running && !m_opened && state is GameState.Retry or GameState.NextLevel or GameState.Cleanup) ClearHint();
     }
 }
