@@ -37,7 +37,8 @@ public class HintManager : Component
     float m_pausedAt;
     int m_pointIndex;
     Vector2 m_prevPoint;
-    public float m_delayAtEnd = 1f;
+    /// <summary>Seconds after the last point before the hint replays.</summary>
+    float m_delayAtEnd = 1f;
     readonly Dictionary<string, bool> m_wasShown = new();
     GameObject? m_hintRoot;
     GameObject? m_prevHintRoot;
@@ -288,8 +289,9 @@ public class HintManager : Component
 
     /// <summary>
     /// Freezes the attempt (effects paused and hidden, physics, countdown and play clock paused, no
-    /// drawing) and shows the current level's hint, for callers with no hint panel of their own. A
-    /// stroke in progress is finished where it is, and the rest of its press is ignored.
+    /// drawing), counts the view in the level's record and shows the current level's hint, for callers
+    /// with no hint panel of their own. A stroke in progress is finished where it is, and the rest of its
+    /// press is ignored.
     /// </summary>
     public void Open()
     {
@@ -313,6 +315,10 @@ public class HintManager : Component
         }
         CountdownController.PauseCountdown();
         gsm?.PauseTimer();
+        // Hints viewed per level are part of the record (kept with the next save).
+        string? key = levelKey();
+        if (key != null && Save.DataStore.Instance is Save.DataStore data)
+            data.LevelsCheatCount[key] = data.LevelsCheatCount.TryGetValue(key, out int n) ? n + 1 : 1;
         ShowHint(level);
     }
 

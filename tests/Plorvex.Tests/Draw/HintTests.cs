@@ -465,6 +465,7 @@ public sealed class HintTests : IDisposable
         host.RunFrames(30);
         Assert.True(hints.IsOpen);
         Assert.True(hints.WasShown());
+        Assert.Equal(1, DataStore.Instance!.LevelsCheatCount["1"]);
         Assert.False(draw.TouchEnabled);
         Assert.False(draw.IsPhysicsEnabled);
         Assert.True(hints.HintRoot!.Transform.ChildCount > 0);
