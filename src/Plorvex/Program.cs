@@ -26,6 +26,7 @@ public static class Program
                 "render-pictures" => Pictures.Run(parsed),
                 "effects-demo" => Effects.EffectsDemo.Run(parsed),
                 ShatterDemo.Command => ShatterDemo.Run(parsed),
+                Draw.RecordStrokes.Command => Draw.RecordStrokes.Run(parsed),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels, verify, solve, render-pictures)"),
             };
         }

@@ -105,6 +105,7 @@ public partial class TouchDrawPhysics : Component
     readonly List<Collider> m_overlaps = new();
     readonly List<RaycastHit> m_hits = new();
     readonly List<Vector2> m_shapeVertices = new();
+    readonly List<Vector2> m_shapeNormals = new();
     readonly List<Vector2> m_detour = new();
 
     public float PointRadius => m_pointRadius;
@@ -204,7 +205,7 @@ public partial class TouchDrawPhysics : Component
         if (release)
         {
             Vector2 p = point;
-            if (valid && !testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p)) DrawObject(p);
+            if (valid && !testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p) && canExtend(p)) DrawObject(p);
             p = clampPosition(p);
             EndDrawObject(p, false);
             m_startDrawValid = false;
@@ -216,7 +217,7 @@ public partial class TouchDrawPhysics : Component
             m_startDrawValid = true;
             checkForPath(point, m_prev2DPosition);
             Vector2 p = point;
-            if (!testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p)) DrawObject(p);
+            if (!testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p) && canExtend(p)) DrawObject(p);
             m_prev2DPosition = p;
         }
     }
@@ -302,6 +303,24 @@ public partial class TouchDrawPhysics : Component
         return true;
     }
 
+    /// <summary>
+    /// Whether the stroke can reach the point from its last accepted point without entering an object.
+    /// The path test starts where the pointer was, which after a correction need not be where the
+    /// stroke is; without this a segment could cut a corner or cross a thin wall.
+    /// </summary>
+    bool canExtend(Vector2 position)
+    {
+        if (m_drawPoints.Count == 0) return true;
+        var last = new Vector2(m_lastDrawPoint.X, m_lastDrawPoint.Y);
+        float distance = Vector2.Distance(last, position);
+        if (!(distance > s_minimumDistance)) return true;   // too close to become a point anyway
+        physics.CircleCastAll(last, m_pointRadius, position - last, distance, m_hits, queryMask, includeTriggers: false);
+        // Something already touching the stroke's end (a body resting on it) does not hold it back.
+        foreach (RaycastHit hit in m_hits) if (hit.Distance > 0f) { m_hits.Clear(); return false; }
+        m_hits.Clear();
+        return true;
+    }
+
     // ---- steering round obstacles ---------------------------------------------------------------
 
     /// <summary>Steers the stroke round each object the move from <paramref name="prevPosition"/> runs into, nearest first.</summary>
@@ -319,18 +338,53 @@ public partial class TouchDrawPhysics : Component
     {
         if (collider is not PolygonCollider polygon || !collider.IsAlive) return;
         m_shapeVertices.Clear();
+        m_shapeNormals.Clear();
         Transform t = polygon.Transform;
         foreach (Vector2[] path in polygon.Paths)
+        {
+            int first = m_shapeVertices.Count;
             foreach (Vector2 v in path) m_shapeVertices.Add(t.TransformPoint(v));
-        createPath(m_shapeVertices, hitPoint, destPoint);
+            addCornerNormals(first, path.Length);
+        }
+        createPath(m_shapeVertices, m_shapeNormals, hitPoint, destPoint);
+    }
+
+    // The outward push at each corner of one path, per unit of distance wanted from both edges beside
+    // it (the mitre of the two outward edge normals, at most three times as long at a sharp spike).
+    void addCornerNormals(int first, int count)
+    {
+        double twiceArea = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 a = m_shapeVertices[first + i], b = m_shapeVertices[first + (i + 1) % count];
+            twiceArea += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        float side = twiceArea >= 0 ? 1f : -1f;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 prev = m_shapeVertices[first + (i + count - 1) % count], v = m_shapeVertices[first + i], next = m_shapeVertices[first + (i + 1) % count];
+            Vector2 n1 = edgeNormal(prev, v, side), n2 = edgeNormal(v, next, side);
+            Vector2 sum = n1 + n2;
+            float denominator = 1f + Vector2.Dot(n1, n2);
+            Vector2 mitre = denominator > 1e-4f ? sum / denominator : Vector2.Zero;
+            if (mitre.LengthSquared() > 9f) mitre = Vector2.Normalize(mitre) * 3f;
+            m_shapeNormals.Add(mitre);
+        }
+    }
+
+    static Vector2 edgeNormal(Vector2 a, Vector2 b, float side)
+    {
+        Vector2 e = b - a;
+        float length = e.Length();
+        return length > 1e-6f ? new Vector2(e.Y, -e.X) * (side / length) : Vector2.Zero;
     }
 
     /// <summary>
     /// Adds the obstacle's vertices between the one nearest the first contact and the one nearest the
-    /// pointer (the shorter way round, at most 24), each pushed out from the surface; only once the
-    /// pointer has come within one point radius of a vertex.
+    /// pointer (the shorter way round, at most 24), each pushed out from its corner by the point radius
+    /// and the gap; only once the pointer has come within one point radius of a vertex.
     /// </summary>
-    void createPath(List<Vector2> points, Vector2 hitPoint, Vector2 destPoint)
+    void createPath(List<Vector2> points, List<Vector2> normals, Vector2 hitPoint, Vector2 destPoint)
     {
         int count = points.Count;
         if (count == 0) return;
@@ -343,35 +397,42 @@ public partial class TouchDrawPhysics : Component
         int step = forward < backward ? 1 : -1;
         if (Math.Min(forward, backward) > s_maxDetourVertices) return;
 
+        // Each corner is pushed out along its own mitre, so a single corner (the end of a wall) moves
+        // out as well as a run of them round a rounded object, and the way between two pushed corners
+        // keeps the full gap from the edge between them.
+        // The walk ends at the corner nearest the pointer, so the stroke reaches round to the pointer's side.
         m_detour.Clear();
         int index = from;
-        for (int guard = 0; guard <= s_maxDetourVertices && index != to; guard++)
+        for (int guard = 0; guard <= s_maxDetourVertices; guard++)
         {
-            m_detour.Add(points[index]);
+            m_detour.Add(points[index] + normals[index] * (m_pointRadius + s_snapPadding));
+            if (index == to) break;
             index = ((index + step) % count + count) % count;
         }
         if (m_detour.Count == 0) return;
 
-        Vector2 centre = Vector2.Zero;
-        foreach (Vector2 v in m_detour) centre += v;
-        centre /= m_detour.Count;
-        int mask = queryMask;
-        for (int i = 0; i < m_detour.Count; i++)
-        {
-            Vector2 v = m_detour[i];
-            Vector2 origin = centre + (v - centre) * 1.1f;
-            RaycastHit? hit = physics.Raycast(origin, centre - origin, 100000f, mask, includeTriggers: false);
-            if (hit is RaycastHit h) m_detour[i] = v + h.Normal * (m_pointRadius + s_snapPadding);
-        }
+        // A corner the stroke already went round (the pointer lingering near the obstacle repeats the
+        // detour) is not drawn again, or the stroke would zig-zag back to it.
+        int start = 0;
+        while (start < m_detour.Count && nearRecentPoint(m_detour[start])) start++;
+        if (start == m_detour.Count) return;
 
         Vector2 prev = m_prev2DPosition;
-        foreach (Vector2 vertex in m_detour)
+        for (int i = start; i < m_detour.Count; i++)
         {
-            Vector2 p = vertex;
-            if (!testCollide2DPath(ref p, prev) && canDraw(p)) DrawObject(p);
+            Vector2 p = m_detour[i];
+            if (!testCollide2DPath(ref p, prev) && canDraw(p) && canExtend(p)) DrawObject(p);
             prev = p;
         }
         m_prev2DPosition = clampPosition(prev);
+    }
+
+    bool nearRecentPoint(Vector2 p)
+    {
+        float limit = s_minimumDistance;
+        for (int i = m_drawPoints.Count - 1; i >= 0 && i >= m_drawPoints.Count - 8; i--)
+            if (Vector2.Distance(p, new Vector2(m_drawPoints[i].X, m_drawPoints[i].Y)) <= limit) return true;
+        return false;
     }
 
     // Index of the point nearest the target; the first of equally near points wins.

@@ -120,8 +120,24 @@ public class StrokeInputTests
         Assert.All(pts, p => Assert.True(p.Length() >= inradius + R - 0.01f, $"point {p} overlaps the polygon"));
         bool wentRound = pts.Any(p => p.X > 0);
         Assert.Equal(detour, wentRound);
-        // The start, the step after it, then at most 24 detour vertices (each one point).
-        Assert.True(pts.Count <= 2 + TouchDrawPhysics.s_maxDetourVertices, $"{pts.Count} points");
+        // The start, the step after it, then the detour: at most 24 steps from the corner nearest the
+        // contact to the one nearest the pointer, both included.
+        Assert.True(pts.Count <= 2 + TouchDrawPhysics.s_maxDetourVertices + 1, $"{pts.Count} points");
+    }
+
+    [Fact]
+    public void DraggingAcrossTheEndOfAWallSteersRoundIt()
+    {
+        var s = new DrawScene();
+        DrawScene.Wall(Vector2.Zero, new Vector2(10, 0.4f));
+        // Under the wall, then across its end to just past its far corner, then back along the top.
+        s.Stroke(new Vector2(0, -3), new Vector2(3, -3), new Vector2(5.5f, 0.9f), new Vector2(4, 2.2f), new Vector2(0, 2.5f), new Vector2(-3, 2.5f));
+        List<Vector2> pts = s.Accepted.ToList();
+        Assert.All(pts, p => Assert.True(MathF.Max(MathF.Abs(p.X) - 5f, 0f) is var dx && MathF.Max(MathF.Abs(p.Y) - 0.2f, 0f) is var dy
+            && MathF.Sqrt(dx * dx + dy * dy) >= R, $"point {p} overlaps the wall"));
+        Assert.Contains(pts, p => p.X > 5f + R);                  // round the end
+        Assert.Contains(pts, p => p.X < 0f && p.Y > 0.2f + R);    // and back over the top
+        Assert.Single(s.Built);
     }
 
     [Fact]

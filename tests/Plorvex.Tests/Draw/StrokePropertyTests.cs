@@ -95,6 +95,16 @@ public class StrokePropertyTests
         Assert.Equal(accepted.Count > 0 ? 1 : 0, s.Built.Count);
         if (s.Built.Count == 0) return;
         var (shape, mass) = s.Built[0];
+        // No piece of the stroke enters a fixed obstacle: every segment between accepted points is clear.
+        int mask = ~(1 << Layers.NameToLayer("Ignore Raycast"));
+        var hits = new List<RaycastHit>();
+        for (int i = 1; i < accepted.Count; i++)
+        {
+            Vector2 a = accepted[i - 1], b = accepted[i];
+            s.Host.Scene.Physics.CircleCastAll(a, 1.27f, b - a, Vector2.Distance(a, b), hits, mask, includeTriggers: false);
+            RaycastHit[] blocking = hits.Where(h => h.Collider.GameObject != shape).ToArray();
+            Assert.True(blocking.Length == 0, $"the segment {a} -> {b} runs into {blocking.FirstOrDefault().Collider?.GameObject.Name} at {blocking.FirstOrDefault().Point}");
+        }
         var body = shape.GetComponent<Rigidbody>();
         Assert.NotNull(body);
         Assert.True(mass > 0.5f && float.IsFinite(mass), $"mass {mass}");
