@@ -25,7 +25,7 @@ public static class Commands
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
     {
-        cl.Allow("level", "level-file", "out", "frames", "press", "stroke", "hold");
+        cl.Allow("level", "level-file", "out", "frames", "press", "stroke", "hold", "hint");
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
@@ -37,10 +37,15 @@ public static class Commands
         string? failure = null;
         int frame = 0;
         var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
+        bool hint = cl.Has("hint");
         options.BeforeFrame = () =>
         {
             frame++;
-            if (input != null && GameStateManager.Instance?.State is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
+            GameState? state = GameStateManager.Instance?.State;
+            if (input != null && state is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
+            // The hint opens once the level waits for the player (or once the scripted strokes are drawn).
+            if (hint && HintManager.Instance is HintManager h && !h.IsOpen && state is GameState.WaitForPlayerStart or GameState.Playing && (input == null || input.Done))
+                h.Open();
         };
         int code = DesktopWindow.Run(options, platform =>
         {
@@ -111,14 +116,17 @@ public static class Commands
     /// <summary>Runs a level headless and prints each state entered, then a summary.</summary>
     public static int Sim(CommandLine cl)
     {
-        cl.Allow("level", "level-file", "frames", "press", "stroke", "fps");
+        cl.Allow("level", "level-file", "frames", "press", "stroke", "fps", "hint");
         int? level = cl.GetInt("level", 1);
         string? file = cl.Get("level-file");
         if (level == null && file == null) throw new UsageException("sim needs --level K or --level-file PATH");
         if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
-        int frames = cl.GetInt("frames", 1, 10_000_000) ?? throw new UsageException("sim needs --frames N");
+        bool hint = cl.Has("hint");
+        int? framesGiven = cl.GetInt("frames", 1, 10_000_000);
+        if (framesGiven == null && !hint) throw new UsageException("sim needs --frames N (or --hint)");
         float fps = cl.GetFloat("fps", 1f, 1000f) ?? 60f;
         PointerScript? input = pointerScript(cl);
+        if (hint && input != null) throw new UsageException("give --hint or --press/--stroke, not both");
 
         using var sandbox = SimSandbox.Enter();
         Scene scene = GameScene.Build();
@@ -133,14 +141,24 @@ public static class Commands
         if (!ok) { Console.Error.WriteLine($"plorvex: {error}"); return 2; }
 
         GameStateManager gsm = GameStateManager.Instance!;
+        // The level's hint is played through the pointer as a finger would draw it, on the frame clock.
+        HintFinger? finger = hint ? new HintFinger(LevelManager.Instance!.Level?.Hint?.Points ?? new(), w => Camera.Main!.WorldToScreen(w)) : null;
+        if (finger != null) Console.WriteLine($"hint: {finger.Count} points over {finger.Duration:0.00} s");
+        int frames = framesGiven ?? (int)MathF.Ceiling((finger!.Duration + Verify.Patience) * fps);
+        float fingerClock = 0f;
         for (int f = 1; f <= frames; f++)
         {
             frame = f;
             // Input begins once the level waits for the player, as a player's would.
-            if (input != null && gsm.State is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
+            if (gsm.State is GameState.WaitForPlayerStart or GameState.Playing)
+            {
+                input?.FeedFrame();
+                if (finger != null) { finger.Advance(fingerClock); fingerClock += 1f / fps; }
+            }
             host.RunFrame();
             if (gsm.State == GameState.WaitForInput) break;
         }
+        finger?.Release();
         string name = file ?? $"level {level}";
         if (gsm.LastResult is var (stars, score, shapes, time))
             Console.WriteLine($"{name}: solved with {shapes} shapes in {time:0.00} s: {stars} stars, score {score}");

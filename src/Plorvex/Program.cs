@@ -21,9 +21,13 @@ public static class Program
                 "play" => Commands.Play(parsed),
                 "text-screen" => Commands.TextScreen(parsed),
                 "verify" => Verify.Run(parsed),
+                "solve" => Solver.Run(parsed),
+                Solver.WorkerCommand => Solver.RunWorker(parsed),
+                "render-pictures" => Pictures.Run(parsed),
                 "effects-demo" => Effects.EffectsDemo.Run(parsed),
                 ShatterDemo.Command => ShatterDemo.Run(parsed),
-                _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels)"),
+                Draw.RecordStrokes.Command => Draw.RecordStrokes.Run(parsed),
+                _ => throw new UsageException($"unknown command \"{parsed.Command}\" (commands: play, sim, screenshot, build-levels, verify, solve, render-pictures)"),
             };
         }
         catch (UsageException e)

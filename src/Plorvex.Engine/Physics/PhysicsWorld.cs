@@ -23,6 +23,7 @@ public sealed class PhysicsWorld
     readonly List<Collider> m_staticColliders = new();
     readonly List<Collider> m_dirty = new();
     readonly List<HingeJoint> m_dirtyJoints = new();
+    readonly List<HingeJoint> m_jointScratch = new();
     readonly List<Rigidbody> m_massDirty = new();
     readonly List<ContactEvent> m_events = new();
     readonly List<ContactEvent> m_delivering = new();
@@ -158,8 +159,11 @@ public sealed class PhysicsWorld
         // Bodies first (a collider attaches to one), then colliders, then joints, then mass.
         for (int i = 0; i < m_dirty.Count; i++) rebuild(m_dirty[i]);
         m_dirty.Clear();
-        for (int i = 0; i < m_dirtyJoints.Count; i++) buildJoint(m_dirtyJoints[i]);
+        // Building a joint takes it off the dirty list, so the list is walked as a copy.
+        m_jointScratch.AddRange(m_dirtyJoints);
         m_dirtyJoints.Clear();
+        foreach (HingeJoint j in m_jointScratch) buildJoint(j);
+        m_jointScratch.Clear();
         for (int i = 0; i < m_massDirty.Count; i++)
         {
             Rigidbody rb = m_massDirty[i];

@@ -24,6 +24,8 @@ public sealed class HintFinger
 
     public bool Finished => m_next >= m_points.Count && !m_down;
 
+    public int Count => m_points.Count;
+
     /// <summary>Time of the last point.</summary>
     public float Duration => m_points.Count == 0 ? 0f : m_points[^1].Time;
 

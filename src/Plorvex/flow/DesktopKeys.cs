@@ -3,7 +3,7 @@ using Plorvex.Engine;
 namespace Plorvex.Flow;
 
 /// <summary>
-/// Keys of the desktop game while there is no menu: R retries, N goes on once solved, Esc quits. The
+/// Keys of the desktop game while there is no menu: R retries, N goes on once solved, H shows or hides the hint, Esc quits. The
 /// window title shows where the player is.
 /// </summary>
 public class DesktopKeys : Component
@@ -17,6 +17,7 @@ public class DesktopKeys : Component
         if (gsm == null) return;
         if (Input.GetKeyDown(Key.Escape)) EngineLoop.Platform.Quit();
         if (Input.GetKeyDown(Key.R)) gsm.SetState(GameState.Retry);
+        if (Input.GetKeyDown(Key.H)) Draw.HintManager.Instance?.Toggle();
         if (Input.GetKeyDown(Key.N) && gsm.State == GameState.WaitForInput && lm != null)
             gsm.SetState(lm.LoadNextLevel() ? GameState.NextLevel : GameState.Cleanup);
 

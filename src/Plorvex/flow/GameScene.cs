@@ -37,13 +37,19 @@ public static class GameScene
         levels.BackgroundList = BackgroundLibrary.Load();
         levels.LevelList = LevelListFile.Load();
         managers.AddComponent<CountdownController>();
-        managers.AddComponent<TouchDrawPhysics>();
+        var draw = managers.AddComponent<TouchDrawPhysics>();
+        var hints = managers.AddComponent<HintManager>();
+        hints.LevelParent = levels.LevelParent;
+        hints.ShapeParent = draw.ShapesParent;
+        hints.FragmentParent = levels.FragmentParent;
+        hints.HintProgress = HintProgressBar.Create();
+        managers.AddComponent<TouchDrawRecorder>().DrawPhysics = draw;
         managers.AddComponent<EffectsManager>();
         managers.AddComponent<AnimationManager>();
         managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
-        var ui = managers.AddComponent<LogUI>();
+        var ui = managers.AddComponent<OverlayUI>();
         state.UserInterface = ui;
         return scene;
     }

@@ -250,6 +250,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void EveryHingeMadeInOneFrameHolds()
+    {
+        var host = TestScene.New();
+        Time.TimeScale = 2f;
+        var gears = new List<GameObject>();
+        for (int i = 0; i < 5; i++)
+        {
+            var gear = TestScene.Box($"gear {i}", new Vector2(i * 4f, 0), new Vector2(2, 2), false);
+            gear.AddComponent<HingeJoint>();
+            gears.Add(gear);
+        }
+        host.RunFrames(60);
+        foreach (GameObject gear in gears) Assert.Equal(0f, gear.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void LayersThatDoNotCollidePassThrough()
     {
         var host = TestScene.New();

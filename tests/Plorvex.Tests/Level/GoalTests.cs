@@ -511,21 +511,24 @@ public class GoalTests
         Assert.Equal(0, w.Get<TimedZoneTrigger>("goal").CountInside);
     }
 
-    // ---- shipped levels -----------------------------------------------------------------------
+    // ---- the goal backgrounds in play ----------------------------------------------------------
+
+    /// <summary>Small levels over each shipped goal background, kept beside this test.</summary>
+    static string demo(string name) => Path.Combine(RepoRoot.Find()!, "tests", "Plorvex.Tests", "Level", "GoalDemos", name + ".json");
 
     [Theory]
-    [InlineData(4, false)]   // zone: the block slides home by itself
-    [InlineData(5, false)]   // contact group: two balls, two pads
-    [InlineData(6, true)]    // timed trapdoor over a zone
-    [InlineData(7, true)]    // empty the cage into the pit
-    [InlineData(8, false)]   // slow zone over a contact pad
-    [InlineData(9, true)]    // ledge that gives way on contact
-    public void ShippedGoalLevelsSolveWithoutAStroke(int file, bool needsStart)
+    [InlineData("004-slide-home", false)]      // zone: the block slides home by itself
+    [InlineData("005-two-pads", false)]        // contact group: two balls, two pads
+    [InlineData("006-trapdoor", true)]         // timed trapdoor over a zone
+    [InlineData("007-empty-the-cage", true)]   // empty the cage into the pit
+    [InlineData("008-slow-fall", false)]       // slow zone over a contact pad
+    [InlineData("009-crumbling-ledge", true)]  // ledge that gives way on contact
+    public void GoalBackgroundDemosSolveWithoutAStroke(string file, bool needsStart)
     {
         using var log = new LogCapture("template");
-        var w = GoalWorld.LoadShipped(file);
+        var w = GoalWorld.LoadSource(demo(file));
         if (needsStart) w.StartPlaying();
-        Assert.True(w.RunUntil(() => w.Solved, 20f), $"level {file} was not solved");
+        Assert.True(w.RunUntil(() => w.Solved, 20f), $"{file} was not solved");
         Assert.Empty(log.At(LogLevel.Warning));
     }
 }

@@ -59,15 +59,22 @@ sealed class GoalWorld
         return world;
     }
 
-    /// <summary>Builds the scene and starts an attempt of a shipped level, by file number.</summary>
-    public static GoalWorld LoadShipped(int file)
+    /// <summary>Builds the scene and starts an attempt of a level source that uses the shipped backgrounds.</summary>
+    public static GoalWorld LoadSource(string sourceFile)
     {
         clearPrevious();
         Log.FileEnabled = false;
         EngineLoop.ResetStatics();
         DataStore.Instance = new DataStore();
         var world = new GoalWorld(new HeadlessHost(GameScene.Build()));
-        Assert.True(GameScene.StartLevelFile(file, out string? error), error);
+        var errors = new List<string>();
+        LevelSource.Compiled? compiled = LevelSource.Compile(File.ReadAllText(sourceFile), Path.GetFileName(sourceFile), world.Levels.MaterialList, world.Levels.BackgroundList, errors);
+        Assert.True(compiled != null, string.Join("\n", errors));
+        Assert.True(KestrumLevel.TryToStoredText(compiled!.Level, out string stored, out _));
+        string path = Path.Combine(Path.GetTempPath(), $"plorvex-goal-{Guid.NewGuid():N}");
+        File.WriteAllText(path, stored);
+        try { Assert.True(GameScene.StartLevelPath(path, out string? error), error); }
+        finally { File.Delete(path); }
         return world;
     }
 
