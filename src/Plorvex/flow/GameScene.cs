@@ -49,7 +49,7 @@ public static class GameScene
         managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
-        var ui = managers.AddComponent<LogUI>();
+        var ui = managers.AddComponent<OverlayUI>();
         state.UserInterface = ui;
         return scene;
     }

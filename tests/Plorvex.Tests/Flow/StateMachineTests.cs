@@ -13,7 +13,7 @@ public class StateMachineTests
     {
         var host = TestScene.New();
         var gsm = new GameObject("gsm").AddComponent<GameStateManager>();
-        gsm.UserInterface = gsm.GameObject.AddComponent<LogUI>();
+        gsm.UserInterface = gsm.GameObject.AddComponent<OverlayUI>();
         var entered = new List<GameState>();
         gsm.StateEntered += entered.Add;
         return (host, gsm, entered);

@@ -47,22 +47,7 @@ public class ContactTrigger : Component, ILevelGoal
 
     protected override void Start()
     {
-        if (PendingFilter != null)
-        {
-            GameObject? f = PendingFilter.Resolve(GameObject, out string? error);
-            if (f == null) { GoalLinks.Skip(this, $"filterObject {error}"); return; }
-            SetFilterObject(f);
-        }
-        if (PendingDependents != null)
-            foreach (ObjectRef r in PendingDependents)
-            {
-                GameObject? o = r.Resolve(GameObject, out string? error);
-                ContactTrigger? t = o?.GetComponent<ContactTrigger>();
-                if (o == null) { GoalLinks.Skip(this, $"dependentTriggers: {error}"); return; }
-                if (t == null) { GoalLinks.Skip(this, $"dependentTriggers: {r} has no ContactTrigger"); return; }
-                if (t == this) { GoalLinks.Skip(this, "dependentTriggers lists the trigger itself"); return; }
-                if (!DependentTriggers.Contains(t)) DependentTriggers.Add(t);
-            }
+        if (!GoalLinks.ResolveLinks(this, PendingFilter, PendingDependents, SetFilterObject, DependentTriggers)) return;
         PendingFilter = null;
         PendingDependents = null;
     }

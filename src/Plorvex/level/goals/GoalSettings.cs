@@ -175,6 +175,31 @@ public static class GoalLinks
     }
 
     /// <summary>A bad reference found on the first frame: one warning naming the template and the entry; the component is skipped.</summary>
+    /// <summary>
+    /// Resolves the filter object and the dependent goals a template names for a goal. False when one points
+    /// nowhere: the goal is then switched off with a warning.
+    /// </summary>
+    public static bool ResolveLinks<T>(T owner, ObjectRef? filter, List<ObjectRef>? dependents, Action<GameObject> setFilter, List<T> into) where T : Component
+    {
+        if (filter != null)
+        {
+            GameObject? f = filter.Resolve(owner.GameObject, out string? error);
+            if (f == null) { Skip(owner, $"filterObject {error}"); return false; }
+            setFilter(f);
+        }
+        if (dependents == null) return true;
+        foreach (ObjectRef r in dependents)
+        {
+            GameObject? o = r.Resolve(owner.GameObject, out string? error);
+            if (o == null) { Skip(owner, $"dependentTriggers: {error}"); return false; }
+            T? t = o.GetComponent<T>();
+            if (t == null) { Skip(owner, $"dependentTriggers: {r} has no {typeof(T).Name}"); return false; }
+            if (t == owner) { Skip(owner, "dependentTriggers lists the goal itself"); return false; }
+            if (!into.Contains(t)) into.Add(t);
+        }
+        return true;
+    }
+
     public static void Skip(Component c, string what)
     {
         Log.Warning($"template \"{TemplateRoot(c.GameObject).Name}\": object \"{c.GameObject.Name}\" {c.GetType().Name}: {what}; skipped");

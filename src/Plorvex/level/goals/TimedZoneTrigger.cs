@@ -46,22 +46,7 @@ public class TimedZoneTrigger : Component, ILevelGoal
     {
         m_isSolved = false;
         m_countdownStarted = false;
-        if (PendingFilter != null)
-        {
-            GameObject? f = PendingFilter.Resolve(GameObject, out string? error);
-            if (f == null) { GoalLinks.Skip(this, $"filterObject {error}"); return; }
-            SetFilterObject(f);
-        }
-        if (PendingDependents != null)
-            foreach (ObjectRef r in PendingDependents)
-            {
-                GameObject? o = r.Resolve(GameObject, out string? error);
-                TimedZoneTrigger? z = o?.GetComponent<TimedZoneTrigger>();
-                if (o == null) { GoalLinks.Skip(this, $"dependentTriggers: {error}"); return; }
-                if (z == null) { GoalLinks.Skip(this, $"dependentTriggers: {r} has no TimedZoneTrigger"); return; }
-                if (z == this) { GoalLinks.Skip(this, "dependentTriggers lists the zone itself"); return; }
-                if (!DependentTriggers.Contains(z)) DependentTriggers.Add(z);
-            }
+        if (!GoalLinks.ResolveLinks(this, PendingFilter, PendingDependents, SetFilterObject, DependentTriggers)) return;
         PendingFilter = null;
         PendingDependents = null;
     }
