@@ -147,9 +147,10 @@ public sealed class DesktopRenderer
     {
         float size = MathF.Max(6f, t.Size * cam.ViewportHeight);
         Font font = m_hasFont ? m_font : Raylib.GetFontDefault();
-        string[] lines = t.Text.Split('\n');
+        // Lines are walked in place: text is drawn every frame, so nothing is split into new strings.
+        ReadOnlySpan<char> text = t.Text;
         float lineHeight = size * 1.15f;
-        float total = lineHeight * lines.Length;
+        float total = lineHeight * (text.Count('\n') + 1);
         Vector2 anchorPx = new(cam.ViewportX + t.ScreenPosition.X * cam.ViewportWidth, cam.ViewportY + t.ScreenPosition.Y * cam.ViewportHeight);
         (float ax, float ay) = t.Anchor switch
         {
@@ -159,14 +160,18 @@ public sealed class DesktopRenderer
             _ => (0.5f, 0.5f),
         };
         float y = anchorPx.Y - total * ay;
-        foreach (string line in lines)
+        while (true)
         {
+            int end = text.IndexOf('\n');
+            ReadOnlySpan<char> line = end < 0 ? text : text[..end];
             float width = drawLine(font, line, 0, 0, size, default, measureOnly: true);
             float x = anchorPx.X - width * ax;
             // A dark shadow keeps text readable over any background.
             drawLine(font, line, x + size * 0.05f, y + size * 0.05f, size, new RColor(0, 0, 0, (int)(160 * t.Color.A)), false);
             drawLine(font, line, x, y, size, toRay(t.Color), false);
             y += lineHeight;
+            if (end < 0) break;
+            text = text[(end + 1)..];
         }
     }
 
@@ -174,7 +179,7 @@ public sealed class DesktopRenderer
     /// Draws (or measures) one line glyph by glyph. Combining marks take no advance of their own, which
     /// Raylib's own text drawing gets wrong (Thai vowels and tones would stand apart).
     /// </summary>
-    static float drawLine(Font font, string line, float x, float y, float size, RColor color, bool measureOnly)
+    static float drawLine(Font font, ReadOnlySpan<char> line, float x, float y, float size, RColor color, bool measureOnly)
     {
         float scale = size / font.BaseSize;
         float pen = 0f;
@@ -195,7 +200,7 @@ public sealed class DesktopRenderer
     }
 
     /// <summary>The codepoint at <paramref name="i"/>; a surrogate pair moves <paramref name="i"/> onto its second half.</summary>
-    static int codepointAt(string s, ref int i)
+    static int codepointAt(ReadOnlySpan<char> s, ref int i)
     {
         if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) return char.ConvertToUtf32(s[i], s[++i]);
         return s[i];

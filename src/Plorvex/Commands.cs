@@ -75,7 +75,7 @@ public static class Commands
                 Text.StringId.S_RESETDATA_QUESTION, Text.StringId.S_QUIT_CONFIRMATION, Text.StringId.S_SETTINGS_TITLE,
                 Text.StringId.S_HINT_TITLE, Text.StringId.S_COMINGSOON, Text.StringId.S_SOLVED_SHAPES, Text.StringId.S_BEST,
             };
-            float y = 0.06f;
+            float y = 0.1f;   // below the overlay's status line
             var title = new GameObject("language").AddComponent<TextRenderer>();
             title.Text = Text.TextLibrary.CurrentLanguage;
             title.ScreenPosition = new Vector2(0.5f, y);

@@ -68,7 +68,7 @@ public sealed class PhysicsWorld
         rb.SyncedVersion = rb.Transform.Version;
         m_bodies.Add(rb);
         markSubtreeDirty(rb.GameObject);
-        foreach (HingeJoint j in m_scene.Objects.Count > 0 ? jointsOn(rb.GameObject) : Array.Empty<HingeJoint>()) MarkJointDirty(j);
+        foreach (HingeJoint j in jointsOn(rb.GameObject)) MarkJointDirty(j);
     }
 
     static IEnumerable<HingeJoint> jointsOn(GameObject o)
