@@ -3,10 +3,6 @@ using Plorvex.Engine;
 
 namespace Plorvex.Tests;
 
-/// <summary>Tests that touch the engine's statics (active scene, clocks, input) share this collection and never run in parallel.</summary>
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
-
 public static class TestScene
 {
     /// <summary>A fresh engine: clean statics, a new scene with a main camera at the origin, a headless host.</summary>

@@ -18,8 +18,14 @@ public static class Log
     /// <summary>When false, nothing is written to Plorvex.log (tests and headless tools).</summary>
     public static bool FileEnabled = true;
 
-    /// <summary>Extra listener, called for every line (tests capture warnings through it).</summary>
-    public static event Action<LogLevel, string>? Message;
+    static readonly AsyncLocal<Action<LogLevel, string>?> s_message = new();
+
+    /// <summary>Extra listener for the lines written on this thread or async flow (tests capture warnings through it).</summary>
+    public static event Action<LogLevel, string>? Message
+    {
+        add => s_message.Value += value;
+        remove => s_message.Value -= value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Information, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -34,7 +40,7 @@ public static class Log
             if (level >= ConsoleLevel) Console.Error.WriteLine(line);
             if (FileEnabled) writeFile(line);
         }
-        Message?.Invoke(level, message);
+        s_message.Value?.Invoke(level, message);
     }
 
     static void writeFile(string line)

@@ -8,8 +8,11 @@ public static class Resources
 {
     static readonly string[] s_extensions = { "", ".txt", ".json", ".xml", ".png", ".wav", ".ogg" };
 
-    /// <summary>The folder that holds the built-in assets.</summary>
-    public static string Root = Path.Combine(AppContext.BaseDirectory, "assets");
+    static readonly string s_defaultRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+    static readonly AsyncLocal<string?> s_root = new();
+
+    /// <summary>The folder that holds the built-in assets. Setting it holds for this thread or async flow and those it starts.</summary>
+    public static string Root { get => s_root.Value ?? s_defaultRoot; set => s_root.Value = value; }
 
     /// <summary>The file behind a resource path (exact name first, then the usual extensions), or null.</summary>
     public static string? Find(string path)

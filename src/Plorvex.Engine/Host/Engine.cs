@@ -6,21 +6,18 @@ namespace Plorvex.Engine;
 /// </summary>
 public static class EngineLoop
 {
-    public static IPlatform Platform = new HeadlessPlatform();
+    /// <summary>The current scene's platform (window or headless).</summary>
+    public static IPlatform Platform { get => SceneWorld.Current.Platform; set => SceneWorld.Current.Platform = value; }
 
     public static void Frame(Scene scene, float realDelta)
     {
-        Input.BeginFrame();
+        scene.World.Input.BeginFrame();
         scene.RunFrame(realDelta);
     }
 
-    /// <summary>Fresh clocks, input, layers and dispatcher: a new process as far as the engine is concerned.</summary>
-    public static void ResetStatics()
-    {
-        Time.Reset();
-        Input.Reset();
-        Layers.Reset();
-        MainThreadDispatcher.Clear();
-        Camera.Main = null;
-    }
+    /// <summary>
+    /// A fresh start on this thread or async flow: the current scene is put away, and the next scene
+    /// begins with new clocks, input, layers, queue and services, as in a new process.
+    /// </summary>
+    public static void ResetStatics() => Scene.Detach();
 }

@@ -6,71 +6,85 @@ namespace Plorvex.Engine;
 public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F12, Count }
 
 /// <summary>
-/// Input state for the current frame. The mouse is the one finger: only the primary button presses it.
+/// One scene's input state for the current frame. The mouse is the one finger: only the primary button presses it.
 /// A press and a release that both happen between two frames still count as a press (and release) this
 /// frame, so a quick tap is never lost.
 /// </summary>
-public static class Input
+public sealed class InputState
 {
     /// <summary>Pointer position in window pixels (origin top left).</summary>
-    public static Vector2 PointerPosition { get; private set; }
-    public static bool PointerDown { get; private set; }
-    public static bool PointerHeld { get; private set; }
-    public static bool PointerUp { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerUp { get; private set; }
 
-    static readonly bool[] s_held = new bool[(int)Key.Count];
-    static readonly bool[] s_down = new bool[(int)Key.Count];
+    readonly bool[] m_held = new bool[(int)Key.Count];
+    readonly bool[] m_down = new bool[(int)Key.Count];
 
     // What the backend reported since the last frame began.
-    static bool s_pendingDown, s_pendingUp, s_rawHeld;
-    static Vector2 s_pendingPosition;
-    static readonly bool[] s_pendingKeyDown = new bool[(int)Key.Count];
-    static readonly bool[] s_rawKeyHeld = new bool[(int)Key.Count];
+    bool m_pendingDown, m_pendingUp, m_rawHeld;
+    Vector2 m_pendingPosition;
+    readonly bool[] m_pendingKeyDown = new bool[(int)Key.Count];
+    readonly bool[] m_rawKeyHeld = new bool[(int)Key.Count];
 
     /// <summary>The primary pointer moved to a window position.</summary>
-    public static void FeedPointerPosition(Vector2 position) => s_pendingPosition = position;
+    public void FeedPointerPosition(Vector2 position) => m_pendingPosition = position;
 
     /// <summary>The primary pointer went down (true) or up (false).</summary>
-    public static void FeedPointerButton(bool down)
+    public void FeedPointerButton(bool down)
     {
-        if (down && !s_rawHeld) s_pendingDown = true;
-        if (!down && s_rawHeld) s_pendingUp = true;
-        s_rawHeld = down;
+        if (down && !m_rawHeld) m_pendingDown = true;
+        if (!down && m_rawHeld) m_pendingUp = true;
+        m_rawHeld = down;
     }
 
-    public static void FeedKey(Key key, bool down)
+    public void FeedKey(Key key, bool down)
     {
-        if (down && !s_rawKeyHeld[(int)key]) s_pendingKeyDown[(int)key] = true;
-        s_rawKeyHeld[(int)key] = down;
+        if (down && !m_rawKeyHeld[(int)key]) m_pendingKeyDown[(int)key] = true;
+        m_rawKeyHeld[(int)key] = down;
     }
 
     /// <summary>Turns what was fed since the last frame into this frame's state.</summary>
-    public static void BeginFrame()
+    internal void BeginFrame()
     {
-        PointerPosition = s_pendingPosition;
-        PointerDown = s_pendingDown;
-        PointerUp = s_pendingUp;
+        PointerPosition = m_pendingPosition;
+        PointerDown = m_pendingDown;
+        PointerUp = m_pendingUp;
         // A press released within the same frame is held for this frame only.
-        PointerHeld = s_rawHeld || (s_pendingDown && s_pendingUp);
-        s_pendingDown = s_pendingUp = false;
-        for (int i = 0; i < s_held.Length; i++)
+        PointerHeld = m_rawHeld || (m_pendingDown && m_pendingUp);
+        m_pendingDown = m_pendingUp = false;
+        for (int i = 0; i < m_held.Length; i++)
         {
-            s_down[i] = s_pendingKeyDown[i];
-            s_held[i] = s_rawKeyHeld[i] || s_pendingKeyDown[i];
-            s_pendingKeyDown[i] = false;
+            m_down[i] = m_pendingKeyDown[i];
+            m_held[i] = m_rawKeyHeld[i] || m_pendingKeyDown[i];
+            m_pendingKeyDown[i] = false;
         }
     }
 
-    public static bool GetKeyDown(Key key) => s_down[(int)key];
-    public static bool GetKey(Key key) => s_held[(int)key];
+    public bool GetKeyDown(Key key) => m_down[(int)key];
+    public bool GetKey(Key key) => m_held[(int)key];
+
+
+}
+
+/// <summary>The current scene's input (see <see cref="InputState"/>); the backend feeds it, the game reads it.</summary>
+public static class Input
+{
+    static InputState state => SceneWorld.Current.Input;
+
+    /// <summary>Pointer position in window pixels (origin top left).</summary>
+    public static Vector2 PointerPosition => state.PointerPosition;
+    public static bool PointerDown => state.PointerDown;
+    public static bool PointerHeld => state.PointerHeld;
+    public static bool PointerUp => state.PointerUp;
+
+    public static void FeedPointerPosition(Vector2 position) => state.FeedPointerPosition(position);
+    public static void FeedPointerButton(bool down) => state.FeedPointerButton(down);
+    public static void FeedKey(Key key, bool down) => state.FeedKey(key, down);
+
+    public static bool GetKeyDown(Key key) => state.GetKeyDown(key);
+    public static bool GetKey(Key key) => state.GetKey(key);
 
     /// <summary>Pointer position in world units through the main camera.</summary>
     public static Vector2 PointerWorldPosition => Camera.Main?.ScreenToWorld(PointerPosition) ?? PointerPosition;
-
-    public static void Reset()
-    {
-        PointerPosition = s_pendingPosition = Vector2.Zero;
-        PointerDown = PointerHeld = PointerUp = s_pendingDown = s_pendingUp = s_rawHeld = false;
-        Array.Clear(s_held); Array.Clear(s_down); Array.Clear(s_pendingKeyDown); Array.Clear(s_rawKeyHeld);
-    }
 }

@@ -8,7 +8,8 @@ namespace Plorvex.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    public static Camera? Main;
+    /// <summary>The current scene's main camera.</summary>
+    public static Camera? Main { get => SceneWorld.Current.MainCamera; set => SceneWorld.Current.MainCamera = value; }
 
     public float OrthographicSize = 39f;
     public Color BackgroundColor = new(0.1f, 0.1f, 0.12f);
@@ -22,8 +23,8 @@ public sealed class Camera : Component
     /// <summary>Narrowest supported picture: 9 wide by 16 high. Wider windows get bars at the sides.</summary>
     public const float MaxAspect = 9f / 16f;
 
-    protected internal override void Awake() { Main ??= this; }
-    protected internal override void OnDestroy() { if (Main == this) Main = null; }
+    protected internal override void Awake() { GameObject.Scene.World.MainCamera ??= this; }
+    protected internal override void OnDestroy() { if (GameObject.Scene.World.MainCamera == this) GameObject.Scene.World.MainCamera = null; }
 
     /// <summary>
     /// Frames the window: portrait windows up to 9:16 fill it, taller ones see more height; a wider window

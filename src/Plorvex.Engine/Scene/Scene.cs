@@ -1,13 +1,18 @@
 namespace Plorvex.Engine;
 
 /// <summary>
-/// All scene objects and their components, the frame loop that calls them, deferred destruction and
-/// the physics world. One scene is active at a time; new scene objects join it.
+/// All scene objects and their components, the frame loop that calls them, deferred destruction, the
+/// physics world and the <see cref="SceneWorld"/> (clocks, input, layers, camera, services) they run on.
+/// Each thread or async flow has its own current scene; new scene objects join it.
 /// </summary>
 public sealed class Scene
 {
-    public static Scene? Active { get; private set; }
+    static readonly AsyncLocal<Scene?> s_active = new();
 
+    /// <summary>The current scene of this thread or async flow.</summary>
+    public static Scene? Active => s_active.Value;
+
+    public readonly SceneWorld World;
     public readonly PhysicsWorld Physics;
     readonly List<GameObject> m_objects = new();
     readonly List<Component> m_components = new();
@@ -20,12 +25,22 @@ public sealed class Scene
     /// <summary>False once another scene replaced this one: its objects then count as gone.</summary>
     public bool IsLoaded { get; private set; } = true;
 
-    /// <summary>A new scene replaces the active one (the engine runs one scene at a time).</summary>
+    /// <summary>A new scene replaces the current one of this thread or async flow.</summary>
     public Scene()
     {
+        Scene? previous = Active;
+        World = SceneWorld.ForNewScene(previous);
+        if (previous != null) previous.IsLoaded = false;
         Physics = new PhysicsWorld(this);
-        if (Active != null) Active.IsLoaded = false;
-        Active = this;
+        s_active.Value = this;
+    }
+
+    /// <summary>Puts the current scene away: the next scene on this flow starts from a fresh world.</summary>
+    public static void Detach()
+    {
+        if (Active is Scene current) current.IsLoaded = false;
+        s_active.Value = null;
+        SceneWorld.DropUnclaimed();
     }
 
     public IReadOnlyList<GameObject> Objects => m_objects;
@@ -133,23 +148,26 @@ public sealed class Scene
         }
     }
 
-    /// <summary>One frame: queued actions, physics steps with their callbacks, Start, Update, LateUpdate, destruction.</summary>
+    /// <summary>One frame (this scene becomes the current one): queued actions, physics steps with their callbacks, Start, Update, LateUpdate, destruction.</summary>
     public void RunFrame(float realDelta)
     {
-        int steps = Time.BeginFrame(realDelta);
-        MainThreadDispatcher.RunPending();
+        if (!IsLoaded) return;
+        if (Active != this) s_active.Value = this;
+        SceneClock clock = World.Clock;
+        int steps = clock.BeginFrame(realDelta);
+        World.Dispatcher.RunPending();
         runStarts();
         for (int s = 0; s < steps; s++)
         {
-            Time.InFixedStep = true;
+            clock.InFixedStep = true;
             int n = m_components.Count;
             for (int i = 0; i < n && i < m_components.Count; i++)
             {
                 Component c = m_components[i];
                 if (c.EnableCalled && c.Started && !c.Destroyed) safe(c, static x => x.FixedUpdate());
             }
-            Physics.Step(Time.FixedDeltaTime);
-            Time.InFixedStep = false;
+            Physics.Step(clock.FixedDeltaTime);
+            clock.InFixedStep = false;
             m_inPhysicsCallbacks = true;
             try { Physics.DeliverContacts(); }
             finally { m_inPhysicsCallbacks = false; }

@@ -15,7 +15,8 @@ namespace Plorvex.Draw;
 /// </summary>
 public class HintManager : Component
 {
-    public static HintManager? Instance;
+    /// <summary>The current scene's one HintManager.</summary>
+    public static HintManager? Instance { get => SceneWorld.Current.Get<HintManager>(); set => SceneWorld.Current.Set(value); }
 
     // ---- set in the scene ---------------------------------------------------------------------
 
@@ -51,7 +52,8 @@ public class HintManager : Component
     /// <summary>How far behind the new pass the previous one lies.</summary>
     public static float s_previousPassDepth = 0.5f;
 
-    static readonly List<Renderer> s_renderers = new();
+    [ThreadStatic] static List<Renderer>? t_renderers;
+    static List<Renderer> s_renderers => t_renderers ??= new();
 
     public bool IsRunning => m_running;
     public bool IsPaused => m_paused;

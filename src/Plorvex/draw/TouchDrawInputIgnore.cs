@@ -20,18 +20,20 @@ public class TouchDrawInputIgnore : Component
     bool m_measured;
     int m_lastFrame = -1;
 
-    static readonly List<TouchDrawInputIgnore> s_instances = new();
+    sealed class Bands : List<TouchDrawInputIgnore>;
+    static Bands s_instances => SceneWorld.Current.Local<Bands>();
 
     /// <summary>True while this component holds drawing off.</summary>
     public bool IsIgnoringInput => m_ignoreInput;
 
-    protected override void OnEnable() { if (!s_instances.Contains(this)) s_instances.Add(this); }
-    protected override void OnDisable() => s_instances.Remove(this);
+    protected override void OnEnable() { Bands all = GameObject.Scene.World.Local<Bands>(); if (!all.Contains(this)) all.Add(this); }
+    protected override void OnDisable() => GameObject.Scene.World.Local<Bands>().Remove(this);
 
     /// <summary>Runs every edge band for this frame; the drawing controller calls it before it reads the press.</summary>
     public static void UpdateAll()
     {
-        for (int i = 0; i < s_instances.Count; i++) s_instances[i].step();
+        Bands all = s_instances;
+        for (int i = 0; i < all.Count; i++) all[i].step();
     }
 
     protected override void Update() => step();

@@ -29,7 +29,8 @@ public struct DrawBounds
 /// </summary>
 public partial class TouchDrawPhysics : Component
 {
-    public static TouchDrawPhysics? Instance;
+    /// <summary>The current scene's one TouchDrawPhysics.</summary>
+    public static TouchDrawPhysics? Instance { get => SceneWorld.Current.Get<TouchDrawPhysics>(); set => SceneWorld.Current.Set(value); }
 
     // ---- set in the scene ---------------------------------------------------------------------
 
@@ -59,7 +60,9 @@ public partial class TouchDrawPhysics : Component
     /// Answers whether a window position lies over a user-interface element; a press that begins there
     /// never draws. Set by the user interface; none means nothing is ever over it.
     /// </summary>
-    public static Func<Vector2, bool>? IsPointerOverUI;
+    sealed class PointerOverUI { public Func<Vector2, bool>? Test; }
+    /// <summary>Set by the user interface of this scene: whether a window point lies over one of its widgets.</summary>
+    public static Func<Vector2, bool>? IsPointerOverUI { get => SceneWorld.Current.Local<PointerOverUI>().Test; set => SceneWorld.Current.Local<PointerOverUI>().Test = value; }
 
     /// <summary>Strokes started since the last <see cref="ResetCounts"/>.</summary>
     public int ShapeCount;
@@ -84,7 +87,7 @@ public partial class TouchDrawPhysics : Component
     public static float s_clipperPrecision = 256f;
     /// <summary>The detour round an obstacle walks at most this many of its vertices.</summary>
     public static int s_maxDetourVertices = 24;
-    static Vector2 s_clampBottomLeft, s_clampTopRight;
+    Vector2 m_clampBottomLeft, m_clampTopRight;
 
     // ---- stroke state ---------------------------------------------------------------------------
 
@@ -111,7 +114,7 @@ public partial class TouchDrawPhysics : Component
     public float PointRadius => m_pointRadius;
 
     /// <summary>The drawing area currently in force.</summary>
-    public static (Vector2 BottomLeft, Vector2 TopRight) ClampRectangle => (s_clampBottomLeft, s_clampTopRight);
+    public static (Vector2 BottomLeft, Vector2 TopRight) ClampRectangle => Instance is TouchDrawPhysics t ? (t.m_clampBottomLeft, t.m_clampTopRight) : default;
 
     protected override void Awake()
     {
@@ -137,8 +140,8 @@ public partial class TouchDrawPhysics : Component
 
     public void SetBoundary(Vector2 bottomLeft, Vector2 topRight)
     {
-        s_clampBottomLeft = bottomLeft;
-        s_clampTopRight = topRight;
+        m_clampBottomLeft = bottomLeft;
+        m_clampTopRight = topRight;
     }
 
     /// <summary>A press in progress (not one over the user interface) is ignored until it is released.</summary>
@@ -247,16 +250,16 @@ public partial class TouchDrawPhysics : Component
     bool validate(ref Vector2 position)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return false;
-        float x = Math.Clamp(position.X, s_clampBottomLeft.X, s_clampTopRight.X);
+        float x = Math.Clamp(position.X, m_clampBottomLeft.X, m_clampTopRight.X);
         if (MathF.Abs(x - position.X) > m_edgeTolerance) return false;
-        float y = Math.Clamp(position.Y, s_clampBottomLeft.Y, s_clampTopRight.Y);
+        float y = Math.Clamp(position.Y, m_clampBottomLeft.Y, m_clampTopRight.Y);
         if (MathF.Abs(y - position.Y) > m_edgeTolerance) return false;
         position = new Vector2(x, y);
         return true;
     }
 
-    static Vector2 clampPosition(Vector2 p) => new(
-        Math.Clamp(p.X, s_clampBottomLeft.X, s_clampTopRight.X), Math.Clamp(p.Y, s_clampBottomLeft.Y, s_clampTopRight.Y));
+    Vector2 clampPosition(Vector2 p) => new(
+        Math.Clamp(p.X, m_clampBottomLeft.X, m_clampTopRight.X), Math.Clamp(p.Y, m_clampBottomLeft.Y, m_clampTopRight.Y));
 
     PhysicsWorld physics => GameObject.Scene.Physics;
 

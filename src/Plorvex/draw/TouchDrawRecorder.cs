@@ -11,7 +11,8 @@ namespace Plorvex.Draw;
 /// </summary>
 public class TouchDrawRecorder : Component
 {
-    public static TouchDrawRecorder? Instance;
+    /// <summary>The current scene's one TouchDrawRecorder.</summary>
+    public static TouchDrawRecorder? Instance { get => SceneWorld.Current.Get<TouchDrawRecorder>(); set => SceneWorld.Current.Set(value); }
 
     // ---- set in the scene ---------------------------------------------------------------------
 
@@ -41,7 +42,9 @@ public class TouchDrawRecorder : Component
     public static string FILENAME = "TouchDrawRecording";
 
     /// <summary>Chooses the recording a playback goes on with (tests seed it).</summary>
-    public static Random s_random = new();
+    sealed class Stream { public Random Random = new(); }
+    /// <summary>Chooses the demo recording; each scene has its own.</summary>
+    public static Random s_random { get => SceneWorld.Current.Local<Stream>().Random; set => SceneWorld.Current.Local<Stream>().Random = value; }
 
     /// <summary>Where <see cref="Save"/> writes; the data folder's "Resources/TouchDrawRecording.txt" when not set.</summary>
     public static string? SavePath;

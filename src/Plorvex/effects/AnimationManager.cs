@@ -9,7 +9,8 @@ namespace Plorvex.Effects;
 /// </summary>
 public class AnimationManager : Component
 {
-    public static AnimationManager? Instance;
+    /// <summary>The current scene's one AnimationManager.</summary>
+    public static AnimationManager? Instance { get => SceneWorld.Current.Get<AnimationManager>(); set => SceneWorld.Current.Set(value); }
 
     /// <summary>Where a hidden animation waits (its "Stopped" state also makes it invisible).</summary>
     public static Vector3 s_hiddenPosition = new(0, 0, -100);

@@ -5,7 +5,8 @@ namespace Plorvex.Effects;
 /// <summary>The table of every clip the game plays, as resource paths (see <see cref="AudioClips"/>).</summary>
 public class AudioLibrary : Component
 {
-    public static AudioLibrary? Instance;
+    /// <summary>The current scene's one AudioLibrary.</summary>
+    public static AudioLibrary? Instance { get => SceneWorld.Current.Get<AudioLibrary>(); set => SceneWorld.Current.Set(value); }
 
     public string[] Music = AudioClips.Music.ToArray();
     public string EffectCameraShutter = AudioClips.EffectCameraShutter;

@@ -10,7 +10,8 @@ namespace Plorvex.Effects;
 /// </summary>
 public class AudioManager : Component
 {
-    public static AudioManager? Instance;
+    /// <summary>The current scene's one AudioManager.</summary>
+    public static AudioManager? Instance { get => SceneWorld.Current.Get<AudioManager>(); set => SceneWorld.Current.Set(value); }
 
     /// <summary>Effects closer together than this (real seconds) climb in pitch.</summary>
     public static float s_pitchRunGap = 2f;

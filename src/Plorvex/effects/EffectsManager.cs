@@ -12,7 +12,8 @@ namespace Plorvex.Effects;
 /// </summary>
 public class EffectsManager : Component
 {
-    public static EffectsManager? Instance;
+    /// <summary>The current scene's one EffectsManager.</summary>
+    public static EffectsManager? Instance { get => SceneWorld.Current.Get<EffectsManager>(); set => SceneWorld.Current.Set(value); }
 
     public EffectTemplate? TimerPrefab;
     public EffectTemplate? ExplosionPrefab;

@@ -18,7 +18,8 @@ public class TextureJitter : Component
     float m_delay;
     float m_refreshTime;
 
-    static readonly Random s_random = new();
+    [ThreadStatic] static Random? t_random;
+    static Random s_random => t_random ??= new();
 
     protected override void Awake()
     {

@@ -25,7 +25,8 @@ public class TwistShake : Component
     float m_twistTime;
     bool m_flip;
 
-    static readonly Random s_random = new();
+    [ThreadStatic] static Random? t_random;
+    static Random s_random => t_random ??= new();
 
     public bool IsRunning => m_running;
 

@@ -14,7 +14,8 @@ namespace Plorvex.Flow;
 /// </summary>
 public class GameStateManager : Component
 {
-    public static GameStateManager? Instance;
+    /// <summary>The current scene's one GameStateManager.</summary>
+    public static GameStateManager? Instance { get => SceneWorld.Current.Get<GameStateManager>(); set => SceneWorld.Current.Set(value); }
     public static float TimeScale = 2f;
 
     public GameState State { get; private set; } = GameState.Invalid;

@@ -21,10 +21,15 @@ public record struct LevelInfo(string Key, int File);
 /// </summary>
 public class LevelManager : Component
 {
-    public static LevelManager? Instance;
-    public static Action? OnInitialized;
+    /// <summary>The current scene's one LevelManager.</summary>
+    public static LevelManager? Instance { get => SceneWorld.Current.Get<LevelManager>(); set => SceneWorld.Current.Set(value); }
+    sealed class SceneLinks { public Action? OnInitialized; public readonly Dictionary<string, object> ThumbnailCache = new(); }
+    static SceneLinks links => SceneWorld.Current.Local<SceneLinks>();
+
+    /// <summary>Called once the catalogue is ready.</summary>
+    public static Action? OnInitialized { get => links.OnInitialized; set => links.OnInitialized = value; }
     public static Vector2 ThumbnailSize = new(120, 80);
-    public static readonly Dictionary<string, object> ThumbnailCache = new();
+    public static Dictionary<string, object> ThumbnailCache => links.ThumbnailCache;
 
     public int Collection;
     public int LevelNumber { get; set; }

@@ -18,10 +18,19 @@ public partial class Kestrum : Component
     public KestrumMaterial Material = new();
 
     /// <summary>The reactive objects not yet struck in this attempt.</summary>
-    public static readonly List<Kestrum> s_allObjects = new();
+    /// <summary>The reactive objects of this attempt still to be struck.</summary>
+    public static List<Kestrum> s_allObjects => SceneWorld.Current.Local<Attempt>().Reactive;
     public static float s_explosionForce = 1000f;
     /// <summary>A forbidden object was touched in this attempt.</summary>
-    public static bool s_vorpaneTriggered;
+    /// <summary>A forbidden object was touched in this attempt.</summary>
+    public static bool s_vorpaneTriggered { get => SceneWorld.Current.Local<Attempt>().VorpaneTriggered; set => SceneWorld.Current.Local<Attempt>().VorpaneTriggered = value; }
+
+    /// <summary>What one scene's attempt knows about its level objects.</summary>
+    sealed class Attempt
+    {
+        public readonly List<Kestrum> Reactive = new();
+        public bool VorpaneTriggered;
+    }
 
     public Rigidbody? Body;
     public PolygonCollider? Collider;
@@ -34,8 +43,10 @@ public partial class Kestrum : Component
     /// <summary>Frames a struck ordinary object stays lit before it is removed.</summary>
     public const int StruckFrames = 5;
 
-    static readonly List<Collider> s_hits = new();
-    static readonly List<Kestrum> s_found = new();
+    [ThreadStatic] static List<Collider>? t_hits;
+    static List<Collider> s_hits => t_hits ??= new();
+    [ThreadStatic] static List<Kestrum>? t_found;
+    static List<Kestrum> s_found => t_found ??= new();
 
     /// <summary>Caches the object's parts; forbidden and hinged objects cast shadows.</summary>
     public void Init()

@@ -15,7 +15,9 @@ public sealed class KestrumFragment : Component
     public static float s_duration = 1.5f;
     public static float s_durationVariance = 0.5f;
 
-    static Random s_random = new(0xF7A6);
+    // Each scene has its own stream, so a fresh scene plays the same as a fresh process.
+    sealed class Stream { public Random Random = new(0xF7A6); }
+    static Random s_random => SceneWorld.Current.Local<Stream>().Random;
 
     float m_duration;
     float m_startTime;
@@ -27,7 +29,7 @@ public sealed class KestrumFragment : Component
     Vector2 m_scale = Vector2.One;
 
     /// <summary>Fixes the random waits and shrink times of the fragments to come (tests, reproducible runs).</summary>
-    public static void Seed(int seed) => s_random = new Random(seed);
+    public static void Seed(int seed) => SceneWorld.Current.Local<Stream>().Random = new Random(seed);
 
     /// <summary>Gives every fragment its life (fragments built by PolyShatter already have it).</summary>
     public static void AddTo(IEnumerable<GameObject> fragments)

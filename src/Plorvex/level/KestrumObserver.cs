@@ -9,7 +9,8 @@ namespace Plorvex.Level;
 /// </summary>
 public class KestrumObserver : Component
 {
-    public static KestrumObserver? Instance;
+    /// <summary>The current scene's one KestrumObserver.</summary>
+    public static KestrumObserver? Instance { get => SceneWorld.Current.Get<KestrumObserver>(); set => SceneWorld.Current.Set(value); }
 
     protected override void Awake()
     {

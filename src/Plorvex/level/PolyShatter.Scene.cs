@@ -12,10 +12,12 @@ public static partial class PolyShatter
     /// <summary>Fragments with a mesh box larger than this get an outline.</summary>
     public static float s_fragmentBorderWidth = 0.1f;
 
-    static readonly ShatterOnce<GameObject> s_shatteredThisStep = new(ReferenceEqualityComparer.Instance);
-    static ShatterStep? s_step;
-    static readonly List<Collider> s_colliders = new();
-    static readonly List<Renderer> s_renderers = new();
+    // Objects already shattered in this physics step, kept by the scene's step watcher.
+    static ShatterOnce<GameObject> s_shatteredThisStep => SceneWorld.Current.Local<ShatterStepRecord>().Shattered;
+    [ThreadStatic] static List<Collider>? t_colliders;
+    [ThreadStatic] static List<Renderer>? t_renderers;
+    static List<Collider> s_colliders => t_colliders ??= new();
+    static List<Renderer> s_renderers => t_renderers ??= new();
 
     /// <summary>
     /// Plain variant, for explosions: the object bursts from its own position with the even pattern
@@ -164,12 +166,19 @@ public static partial class PolyShatter
     /// <summary>Makes sure the once-per-step record is cleared before every physics step of this scene.</summary>
     static void watchSteps(Scene scene)
     {
-        if (s_step != null && s_step.IsAlive && s_step.GameObject.Scene == scene) return;
-        s_shatteredThisStep.Clear();
-        s_step = new GameObject("Shatter Step", scene).AddComponent<ShatterStep>();
+        ShatterStepRecord record = scene.World.Local<ShatterStepRecord>();
+        if (record.Watcher != null && record.Watcher.IsAlive) return;
+        record.Shattered.Clear();
+        record.Watcher = new GameObject("Shatter Step", scene).AddComponent<ShatterStep>();
     }
 
     internal static void clearStep() => s_shatteredThisStep.Clear();
+}
+
+sealed class ShatterStepRecord
+{
+    public readonly ShatterOnce<GameObject> Shattered = new(ReferenceEqualityComparer.Instance);
+    public ShatterStep? Watcher;
 }
 
 /// <summary>Forgets which objects were shattered, once before each physics step.</summary>

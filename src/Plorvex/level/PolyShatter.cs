@@ -83,8 +83,6 @@ public sealed class ShatterFragment
 public static partial class PolyShatter
 {
     static int s_clipperPrecision = 256;
-    static ShatterPattern[] s_voronoiEven = [];
-    static ShatterPattern[] s_voronoiPoint = [];
     static float s_voronoiSize = 100;
     static RectangleF s_voronoiRect = new(-50, -50, 100, 100);
     static int s_voronoiCount = 3;
@@ -117,19 +115,32 @@ public static partial class PolyShatter
     // Snapping steps for one fragment outline that touches or crosses itself after rounding.
     static int s_maxSnaps = 64;
 
-    static Clipper64? s_clipper;
-    static readonly Paths64 s_clipperSolution = new();
-    static readonly PolyTree64 s_clipperTree = new();
-    static readonly Path64 s_cellPath = new(64);
-    static Random s_random = new(s_defaultSeed);
+    /// <summary>One scene's shattering: its patterns, its random stream and the clipper with its buffers.</summary>
+    sealed class State
+    {
+        public ShatterPattern[] Even = [], Point = [];
+        public Random Random = new(s_defaultSeed);
+        public Clipper64? Clipper;
+        public readonly Paths64 Solution = new();
+        public readonly PolyTree64 Tree = new();
+        public readonly Path64 CellPath = new(64);
+        public readonly List<Path64> Loops = new();
+        public readonly List<Path64> Split = new();
+        public readonly Path64 Rounded = new(64);
+    }
 
-    public static bool IsInitialized => s_clipper != null;
+    static State state => SceneWorld.Current.Local<State>();
+
+    // Patterns depend only on the seed and never change once built, so scenes share them.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (ShatterPattern[] Even, ShatterPattern[] Point, int NextSeed)> s_patternsBySeed = new();
+
+    public static bool IsInitialized => state.Clipper != null;
 
     /// <summary>The three even patterns (16 sites, 1 round of relaxation).</summary>
-    public static IReadOnlyList<ShatterPattern> EvenPatterns => s_voronoiEven;
+    public static IReadOnlyList<ShatterPattern> EvenPatterns => state.Even;
 
     /// <summary>The three point patterns (rings around the origin, 3 rounds of relaxation).</summary>
-    public static IReadOnlyList<ShatterPattern> PointPatterns => s_voronoiPoint;
+    public static IReadOnlyList<ShatterPattern> PointPatterns => state.Point;
 
     /// <summary>
     /// Builds the six patterns and the clipper. Called once at start-up; the seed fixes the patterns
@@ -139,19 +150,24 @@ public static partial class PolyShatter
 
     public static void Init(int seed)
     {
-        var rng = new Random(seed);
-        var bounds = s_voronoiRect;
-        var even = new ShatterPattern[s_voronoiCount];
-        var point = new ShatterPattern[s_voronoiCount];
-        for (int i = 0; i < s_voronoiCount; i++)
+        var built = s_patternsBySeed.GetOrAdd(seed, static seed =>
         {
-            even[i] = getShatterVoronoi(bounds, s_evenSiteCount, rng);
-            point[i] = getShatterVoronoi(bounds, Vector2.Zero, rng);
-        }
-        s_voronoiEven = even;
-        s_voronoiPoint = point;
-        s_random = new Random(rng.Next());
-        s_clipper = new Clipper64 { PreserveCollinear = false };
+            var rng = new Random(seed);
+            var bounds = s_voronoiRect;
+            var even = new ShatterPattern[s_voronoiCount];
+            var point = new ShatterPattern[s_voronoiCount];
+            for (int i = 0; i < s_voronoiCount; i++)
+            {
+                even[i] = getShatterVoronoi(bounds, s_evenSiteCount, rng);
+                point[i] = getShatterVoronoi(bounds, Vector2.Zero, rng);
+            }
+            return (even, point, rng.Next());
+        });
+        State st = state;
+        st.Even = built.Even;
+        st.Point = built.Point;
+        st.Random = new Random(built.NextSeed);
+        st.Clipper = new Clipper64 { PreserveCollinear = false };
     }
 
     /// <summary>An even pattern: fragmentCount sites uniform over the bounds, 1 round of relaxation.</summary>
@@ -203,10 +219,11 @@ public static partial class PolyShatter
     public static List<ShatterFragment> Shatter(ShatterSource source, Vector2 collisionPoint, Vector2 collisionVelocity,
         float collisionMass, bool even, Random? random = null)
     {
+        State st = state;
         var result = new List<ShatterFragment>();
         if (source?.Outline == null || source.Outline.Length < 3) return result;
-        if (s_clipper == null) Init();
-        var rng = random ?? s_random;
+        if (st.Clipper == null) { Init(); }
+        var rng = random ?? st.Random;
 
         var world = new Vector2[source.Outline.Length];
         for (int i = 0; i < world.Length; i++)
@@ -235,7 +252,7 @@ public static partial class PolyShatter
         if (pieces.Count == 0) return result;
         var piecesBounds = Clipper.GetBounds(pieces);
 
-        var patterns = even ? s_voronoiEven : s_voronoiPoint;
+        var patterns = even ? st.Even : st.Point;
         if (patterns.Length == 0) return result;
         var pattern = patterns[rng.Next(patterns.Length)];
 
@@ -254,20 +271,20 @@ public static partial class PolyShatter
             if (maxX <= piecesBounds.left || minX >= piecesBounds.right || maxY <= piecesBounds.top || minY >= piecesBounds.bottom)
                 continue;
 
-            s_cellPath.Clear();
+            st.CellPath.Clear();
             foreach (var v in pattern.Cells[c])
-                s_cellPath.Add(new Point64(toGrid(cx + scale * v.X), toGrid(cy + scale * v.Y)));
+                st.CellPath.Add(new Point64(toGrid(cx + scale * v.X), toGrid(cy + scale * v.Y)));
 
             foreach (var piece in pieces)
             {
                 var pb = Clipper.GetBounds(piece);
                 if (maxX <= pb.left || minX >= pb.right || maxY <= pb.top || minY >= pb.bottom) continue;
-                s_clipper!.Clear();
-                s_clipper.AddSubject(s_cellPath);
-                s_clipper.AddClip(piece);
-                s_clipperSolution.Clear();
-                s_clipper.Execute(ClipType.Intersection, FillRule.NonZero, s_clipperSolution);
-                foreach (var solution in s_clipperSolution)
+                st.Clipper!.Clear();
+                st.Clipper.AddSubject(st.CellPath);
+                st.Clipper.AddClip(piece);
+                st.Solution.Clear();
+                st.Clipper.Execute(ClipType.Intersection, FillRule.NonZero, st.Solution);
+                foreach (var solution in st.Solution)
                     classifyLoops(solution, kept, small);
             }
         }
@@ -364,9 +381,10 @@ public static partial class PolyShatter
 
     static void collectPieces(Paths64 region, Paths64 pieces, int depth)
     {
+        State st = state;
         // The first level reuses the shared buffers; deeper cuts run while the shared tree is being read.
-        var tree = depth == 0 ? s_clipperTree : new PolyTree64();
-        var clipper = depth == 0 ? s_clipper! : new Clipper64 { PreserveCollinear = false };
+        var tree = depth == 0 ? st.Tree : new PolyTree64();
+        var clipper = depth == 0 ? st.Clipper! : new Clipper64 { PreserveCollinear = false };
         clipper.Clear();
         clipper.AddSubject(region);
         clipper.Execute(ClipType.Union, FillRule.NonZero, tree);
@@ -543,10 +561,7 @@ public static partial class PolyShatter
         return false;
     }
 
-    static readonly List<Path64> s_loops = new();
-    static readonly List<Path64> s_split = new();
 
-    static readonly Path64 s_rounded = new(64);
 
     /// <summary>
     /// Brings a fine-grid clipper result onto the ×256 grid and splits it into simple loops, sorted
@@ -554,30 +569,31 @@ public static partial class PolyShatter
     /// </summary>
     static void classifyLoops(Path64 solution, List<Path64> kept, List<Path64> small)
     {
-        s_rounded.Clear();
+        State st = state;
+        st.Rounded.Clear();
         foreach (var p in solution)
         {
             var g = new Point64(fromFine(p.X), fromFine(p.Y));
-            if (s_rounded.Count == 0 || s_rounded[^1] != g) s_rounded.Add(g);
+            if (st.Rounded.Count == 0 || st.Rounded[^1] != g) st.Rounded.Add(g);
         }
-        while (s_rounded.Count > 1 && s_rounded[0] == s_rounded[^1]) s_rounded.RemoveAt(s_rounded.Count - 1);
-        if (s_rounded.Count < 3) return;   // narrower than a grid step: nothing a body could use
+        while (st.Rounded.Count > 1 && st.Rounded[0] == st.Rounded[^1]) st.Rounded.RemoveAt(st.Rounded.Count - 1);
+        if (st.Rounded.Count < 3) return;   // narrower than a grid step: nothing a body could use
 
-        s_loops.Clear();
-        if (crossesItself(s_rounded))
+        st.Loops.Clear();
+        if (crossesItself(st.Rounded))
         {
             // Rounding folded a thin neck over; let the clipper untangle it. Its own crossing points
             // are rounded too, so what it gives back can still touch or cross itself (a corner of the
             // outline a hair beyond a crack): such loops are snapped apart.
-            var clean = Clipper.Union(new Paths64 { s_rounded }, FillRule.NonZero);
-            s_split.Clear();
-            foreach (var path in clean) splitLoops(path, s_split);
-            foreach (var loop in s_split)
-                if (crossesItself(loop)) snapApart(loop, s_loops); else s_loops.Add(loop);
+            var clean = Clipper.Union(new Paths64 { st.Rounded }, FillRule.NonZero);
+            st.Split.Clear();
+            foreach (var path in clean) splitLoops(path, st.Split);
+            foreach (var loop in st.Split)
+                if (crossesItself(loop)) snapApart(loop, st.Loops); else st.Loops.Add(loop);
         }
-        else splitLoops(new Path64(s_rounded), s_loops);
+        else splitLoops(new Path64(st.Rounded), st.Loops);
 
-        foreach (var loop in s_loops)
+        foreach (var loop in st.Loops)
         {
             // Intersections of a convex cell with a hole-free piece never turn the other way.
             if (Clipper.Area(loop) <= 0) continue;
@@ -653,16 +669,17 @@ public static partial class PolyShatter
     /// <summary>The union of two pieces when it is one simple polygon without a hole, i.e. they share an edge.</summary>
     static bool tryUnion(Path64 a, Path64 b, out Path64 union)
     {
+        State st = state;
         union = a;
-        s_clipper!.Clear();
-        s_clipper.AddSubject(a);
-        s_clipper.AddSubject(b);
-        s_clipperSolution.Clear();
-        s_clipper.Execute(ClipType.Union, FillRule.NonZero, s_clipperSolution);
+        st.Clipper!.Clear();
+        st.Clipper.AddSubject(a);
+        st.Clipper.AddSubject(b);
+        st.Solution.Clear();
+        st.Clipper.Execute(ClipType.Union, FillRule.NonZero, st.Solution);
         // A union pinched at a point (a corner on another edge, or a crossing the clipper rounded
         // onto one) is not one simple polygon.
-        if (s_clipperSolution.Count != 1 || hasRepeatedPoint(s_clipperSolution[0]) || crossesItself(s_clipperSolution[0])) return false;
-        var u = s_clipperSolution[0];
+        if (st.Solution.Count != 1 || hasRepeatedPoint(st.Solution[0]) || crossesItself(st.Solution[0])) return false;
+        var u = st.Solution[0];
         double area = Clipper.Area(u);
         if (area <= 0) return false;
         union = u;

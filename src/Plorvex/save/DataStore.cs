@@ -8,9 +8,10 @@ namespace Plorvex.Save;
 /// process in <see cref="Instance"/>; other code edits its fields in place and calls <see cref="Save"/>.
 /// The field order is the key order of the save file.
 /// </summary>
-public partial class DataStore
+public partial class DataStore : IKeptAcrossScenes
 {
-    public static DataStore? Instance;
+    /// <summary>The current scene's one DataStore.</summary>
+    public static DataStore? Instance { get => SceneWorld.Current.Get<DataStore>(); set => SceneWorld.Current.Set(value); }
 
     public GameSettings GameSettings = new();
     public MarketingSettings MarketingSettings;
@@ -47,16 +48,26 @@ public partial class DataStore
     public static string SupportContact = "support@plorvex.example";
 
     /// <summary>Shows a modal message: body, button text, action on the button (may be null).</summary>
-    public static Action<string, string, Action?>? ShowDialog;
+    public static Action<string, string, Action?>? ShowDialog { get => links.ShowDialog; set => links.ShowDialog = value; }
 
     /// <summary>The keys of every level in the catalogue; used by <see cref="Purge()"/>.</summary>
-    public static Func<IReadOnlySet<string>>? GetLevelKeys;
+    public static Func<IReadOnlySet<string>>? GetLevelKeys { get => links.GetLevelKeys; set => links.GetLevelKeys = value; }
 
     /// <summary>Clears the achievement manager's state when progress is reset.</summary>
-    public static Action? OnResetAchievements;
+    public static Action? OnResetAchievements { get => links.OnResetAchievements; set => links.OnResetAchievements = value; }
 
     /// <summary>Moves the level catalogue to collection 0, level 0 and empties its thumbnail cache.</summary>
-    public static Action? OnResetCatalogue;
+    public static Action? OnResetCatalogue { get => links.OnResetCatalogue; set => links.OnResetCatalogue = value; }
+
+    // The links belong to the scene whose managers set them.
+    sealed class Links
+    {
+        public Action<string, string, Action?>? ShowDialog;
+        public Func<IReadOnlySet<string>>? GetLevelKeys;
+        public Action? OnResetAchievements, OnResetCatalogue;
+    }
+
+    static Links links => SceneWorld.Current.Local<Links>();
 
     /// <summary>A new record with the default settings and empty dictionaries.</summary>
     public DataStore() { }

@@ -8,9 +8,10 @@ namespace Plorvex.Text;
 /// overwrites it with that language's translation resource ("text/" + name). One instance exists;
 /// <see cref="Initialize"/> makes it current and loads the device language.
 /// </summary>
-public sealed class TextLibrary
+public sealed class TextLibrary : IKeptAcrossScenes
 {
-    public static TextLibrary? Instance;
+    /// <summary>The current scene's one TextLibrary.</summary>
+    public static TextLibrary? Instance { get => SceneWorld.Current.Get<TextLibrary>(); set => SceneWorld.Current.Set(value); }
 
     /// <summary>The menu's credits notice; not translated.</summary>
     public static string Credits =
@@ -97,7 +98,6 @@ public sealed class TextLibrary
         [StringId.S_SOLVED_LEVEL] = "Solved Level {0}!",
     };
 
-    static readonly Dictionary<StringId, string> s_stringLibrary = new(s_english);
 
     static readonly SystemLanguage[] s_supportedLanguages =
     {
@@ -125,15 +125,23 @@ public sealed class TextLibrary
 
     static readonly HashSet<string> s_rightToLeftLanguages = new(StringComparer.Ordinal) { "Arabic", "Hebrew", Farsi };
 
-    static SystemLanguage s_systemLanguage = SystemLanguage.English;
-    static string s_overrideLanguage = English;
-    static string s_loadedTranslation = English;
-    static int s_tableVersion;
-    static FontChoice? s_font;
-    static int s_fontVersion = -1;
+    /// <summary>The texts in force for one scene (kept when a scene replaces another, like the progress record).</summary>
+    sealed class Table : IKeptAcrossScenes
+    {
+        public readonly Dictionary<StringId, string> Strings = new(s_english);
+        public SystemLanguage SystemLanguage = SystemLanguage.English;
+        public string OverrideLanguage = English;
+        public string LoadedTranslation = English;
+        public int Version;
+        public FontChoice? Font;
+        public int FontVersion = -1;
+        public Func<string, string?> Source = defaultTranslationSource;
+    }
+
+    static Table table => SceneWorld.Current.Local<Table>();
 
     /// <summary>Reads a translation resource by (known) name; replaceable for tests.</summary>
-    public static Func<string, string?> TranslationSource = defaultTranslationSource;
+    public static Func<string, string?> TranslationSource { get => table.Source; set => table.Source = value; }
 
     /// <summary>Reads the device language at start; replaceable for tests.</summary>
     public Func<SystemLanguage> ReadDeviceLanguage = DeviceLanguage.Current;
@@ -145,12 +153,12 @@ public sealed class TextLibrary
     public static IReadOnlyCollection<string> RightToLeftLanguages => s_rightToLeftLanguages;
 
     /// <summary>Name of the language in force (decides right-to-left handling).</summary>
-    public static string CurrentLanguage => s_overrideLanguage;
+    public static string CurrentLanguage => table.OverrideLanguage;
     /// <summary>The device language read at start.</summary>
-    public static SystemLanguage SystemLanguage => s_systemLanguage;
+    public static SystemLanguage SystemLanguage => table.SystemLanguage;
     /// <summary>The translation whose texts the table holds now ("English" for the built-in texts).</summary>
-    public static string LoadedTranslation => s_loadedTranslation;
-    public static bool IsRightToLeft => s_rightToLeftLanguages.Contains(s_overrideLanguage);
+    public static string LoadedTranslation => table.LoadedTranslation;
+    public static bool IsRightToLeft => s_rightToLeftLanguages.Contains(table.OverrideLanguage);
 
     /// <summary>
     /// What the engine does when the component starts: the first instance becomes
@@ -168,8 +176,8 @@ public sealed class TextLibrary
             Log.Warning($"the device language cannot be read ({e.Message}); using English");
             device = SystemLanguage.English;
         }
-        s_systemLanguage = Enum.IsDefined(device) ? device : SystemLanguage.Unknown;
-        loadByDeviceLanguage(s_systemLanguage);
+        table.SystemLanguage = Enum.IsDefined(device) ? device : SystemLanguage.Unknown;
+        loadByDeviceLanguage(table.SystemLanguage);
         return true;
     }
 
@@ -180,13 +188,13 @@ public sealed class TextLibrary
     /// </summary>
     public void LoadLanguage(string? language)
     {
-        if (string.IsNullOrWhiteSpace(language)) { loadByDeviceLanguage(s_systemLanguage); return; }
+        if (string.IsNullOrWhiteSpace(language)) { loadByDeviceLanguage(table.SystemLanguage); return; }
         string name = language.Trim();
         if (TryParseDeviceLanguage(name, out SystemLanguage device)) { loadByDeviceLanguage(device); return; }
         foreach (string known in new[] { Farsi, Croatian })
         {
             if (!string.Equals(name, known, StringComparison.OrdinalIgnoreCase)) continue;
-            s_overrideLanguage = known;
+            table.OverrideLanguage = known;
             loadTranslation(known);
             return;
         }
@@ -216,7 +224,7 @@ public sealed class TextLibrary
 
     static void loadByDeviceLanguage(SystemLanguage language)
     {
-        s_overrideLanguage = language.ToString();
+        table.OverrideLanguage = language.ToString();
         if (Array.IndexOf(s_supportedLanguages, language) >= 0) loadTranslation(language.ToString());
         else if (language == SystemLanguage.SerboCroatian) loadTranslation(Croatian);
         else if (language == SystemLanguage.Chinese) loadTranslation(SystemLanguage.ChineseSimplified.ToString());
@@ -229,7 +237,7 @@ public sealed class TextLibrary
         if (name == English)
         {
             // The built-in table is the English translation: switching back restores it whole.
-            foreach (var (id, text) in s_english) s_stringLibrary[id] = text;
+            foreach (var (id, text) in s_english) table.Strings[id] = text;
         }
         else
         {
@@ -242,18 +250,18 @@ public sealed class TextLibrary
             foreach (StringId id in s_english.Keys)
             {
                 int line = (int)id - 1;
-                if (line >= 0 && line < lines.Length) s_stringLibrary[id] = lines[line];
+                if (line >= 0 && line < lines.Length) table.Strings[id] = lines[line];
             }
         }
-        s_loadedTranslation = name;
-        s_tableVersion++;
+        table.LoadedTranslation = name;
+        table.Version++;
     }
 
     /// <summary>The text for display: right-to-left languages in visual order with joined letters,
     /// backslash-n pairs as line breaks, trailing white space removed.</summary>
     public static string Get(StringId id)
     {
-        if (!s_stringLibrary.TryGetValue(id, out string? text)) return "";
+        if (!table.Strings.TryGetValue(id, out string? text)) return "";
         if (!IsRightToLeft) return text.Replace("\\n", "\n").TrimEnd();
         // Each line is reordered on its own, so line breaks stay in place and in order.
         string[] lines = text.TrimEnd().Split("\\n");
@@ -265,23 +273,23 @@ public sealed class TextLibrary
     /// <summary>The text in logical order (line breaks expanded, trailing white space removed), for
     /// places that lay text out themselves, such as a share message or the clipboard.</summary>
     public static string GetLogical(StringId id) =>
-        s_stringLibrary.TryGetValue(id, out string? text) ? text.Replace("\\n", "\n").TrimEnd() : "";
+        table.Strings.TryGetValue(id, out string? text) ? text.Replace("\\n", "\n").TrimEnd() : "";
 
     /// <summary>The font for the current texts and every code point they draw (see <see cref="FontChoice"/>).</summary>
     public static FontChoice CurrentFont
     {
         get
         {
-            int version = s_tableVersion * 2 + (IsRightToLeft ? 1 : 0);
-            if (s_font != null && s_fontVersion == version && s_font.Name == FontTable.ForTranslation(s_loadedTranslation)) return s_font;
+            int version = table.Version * 2 + (IsRightToLeft ? 1 : 0);
+            if (table.Font != null && table.FontVersion == version && table.Font.Name == FontTable.ForTranslation(table.LoadedTranslation)) return table.Font;
             var codepoints = new SortedSet<int>();
             for (int c = 0x20; c < 0x7F; c++) codepoints.Add(c);
             foreach (StringId id in s_english.Keys) addCodepoints(codepoints, Get(id));
             addCodepoints(codepoints, Credits);
-            string name = FontTable.ForTranslation(s_loadedTranslation);
-            s_font = new FontChoice { Name = name, Path = FontTable.Fonts[name], Codepoints = codepoints.ToArray() };
-            s_fontVersion = version;
-            return s_font;
+            string name = FontTable.ForTranslation(table.LoadedTranslation);
+            table.Font = new FontChoice { Name = name, Path = FontTable.Fonts[name], Codepoints = codepoints.ToArray() };
+            table.FontVersion = version;
+            return table.Font;
         }
     }
 
@@ -296,8 +304,8 @@ public sealed class TextLibrary
     {
         Instance = null;
         TranslationSource = defaultTranslationSource;
-        s_systemLanguage = SystemLanguage.English;
-        s_overrideLanguage = English;
+        table.SystemLanguage = SystemLanguage.English;
+        table.OverrideLanguage = English;
         loadTranslation(English);
     }
 

@@ -10,7 +10,9 @@ namespace Plorvex.UI;
 public abstract class UIBase : Component
 {
     /// <summary>The menu, when there is one (it takes over after a level is left).</summary>
-    public static UIBase? Menu;
+    public static UIBase? Menu { get => SceneWorld.Current.Local<MenuSlot>().Menu; set => SceneWorld.Current.Local<MenuSlot>().Menu = value; }
+
+    sealed class MenuSlot { public UIBase? Menu; }
 
     /// <summary>True for the menu: a few state-machine steps behave differently then.</summary>
     public virtual bool IsMenu => false;

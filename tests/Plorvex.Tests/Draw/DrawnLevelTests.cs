@@ -8,7 +8,6 @@ using Plorvex.Save;
 namespace Plorvex.Tests.Draw;
 
 /// <summary>The real game scene with a shipped level, played through the pointer as on the command line.</summary>
-[Collection("Engine")]
 public sealed class DrawnLevelTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "plorvex-draw-" + Guid.NewGuid().ToString("N")[..8]);

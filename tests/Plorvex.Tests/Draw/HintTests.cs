@@ -9,7 +9,6 @@ using Plorvex.Tests.Level;
 namespace Plorvex.Tests.Draw;
 
 /// <summary>The stroke recorder, its files and the hint player.</summary>
-[Collection("Engine")]
 public sealed class HintTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "plorvex-hint-" + Guid.NewGuid().ToString("N")[..8]);
@@ -180,10 +179,10 @@ public sealed class HintTests : IDisposable
                 new(0f, new Vector2(n, 0), PointType.Begin),
                 new(0.01f, new Vector2(n, 0), PointType.End),
             }));
-        TouchDrawRecorder.s_random = new Random(7);
         int expectedRandom = new Random(7).Next(1, 6);
 
         var (s, recorder, _) = recorderScene();
+        TouchDrawRecorder.s_random = new Random(7);
         recorder.AutoPlayback = true;
         recorder.Loop = true;
         var played = new List<int>();
@@ -507,14 +506,14 @@ public sealed class HintTests : IDisposable
         {
             EngineLoop.ResetStatics();
             DataStore.Instance = null;
-            TextWriter stdout = Console.Out;
             var o = new StringWriter();
-            Console.SetOut(o);
             int code;
-            try { code = Program.Main(new[] { "sim", "--level", level, "--hint" }); }
+            try
+            {
+                using (ConsoleCapture.Begin(o, null)) code = Program.Main(new[] { "sim", "--level", level, "--hint" });
+            }
             finally
             {
-                Console.SetOut(stdout);
                 Scene.Active?.Clear();
                 Log.ConsoleLevel = LogLevel.Information;
             }

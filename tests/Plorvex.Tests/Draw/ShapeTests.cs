@@ -6,7 +6,6 @@ using Plorvex.Engine;
 namespace Plorvex.Tests.Draw;
 
 /// <summary>What a finished stroke becomes: one sound dynamic body that lands, rests and keeps its outline.</summary>
-[Collection("Engine")]
 public class ShapeTests
 {
     const float R = 1.275f;

@@ -7,7 +7,6 @@ using Plorvex.Level;
 namespace Plorvex.Tests.Draw;
 
 /// <summary>Which pointer positions become stroke points: spacing, the drawing area, objects, walls, detours, forbidden areas.</summary>
-[Collection("Engine")]
 public class StrokeInputTests
 {
     const float R = 1.275f;          // point radius with the default thickness

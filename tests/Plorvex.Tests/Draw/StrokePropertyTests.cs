@@ -14,7 +14,6 @@ namespace Plorvex.Tests.Draw;
 /// A thousand random pointer strokes of every kind a hand produces, played through the real input
 /// into a scene with obstacles: nothing throws or logs a failure, and every body made is sound.
 /// </summary>
-[Collection("Engine")]
 public class StrokePropertyTests
 {
     static readonly Gen<Vector2> s_unit = Gen.Select(Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], (x, y) => new Vector2(x, y));

@@ -4,7 +4,6 @@ using Plorvex.Tests.Level;
 
 namespace Plorvex.Tests.Effects;
 
-[Collection("Engine")]
 public class AudioManagerTests
 {
     const string Blip = AudioClips.EffectBlip;

@@ -6,7 +6,6 @@ using Plorvex.Tests.Level;
 
 namespace Plorvex.Tests.Effects;
 
-[Collection("Engine")]
 public class SlowMotionTests
 {
     [Fact]
@@ -63,7 +62,6 @@ public class SlowMotionTests
     }
 }
 
-[Collection("Engine")]
 public class PooledEffectTests
 {
     static readonly Vector3 s_one = Vector3.One;
@@ -230,7 +228,6 @@ public class PooledEffectTests
     }
 }
 
-[Collection("Engine")]
 public class CameraEffectTests
 {
     [Fact]
@@ -285,7 +282,6 @@ public class CameraEffectTests
     }
 }
 
-[Collection("Engine")]
 public class EffectDataTests
 {
     [Fact]
@@ -385,7 +381,6 @@ public class EffectDataTests
     }
 }
 
-[Collection("Engine")]
 public class WobbleTests
 {
     [Fact]

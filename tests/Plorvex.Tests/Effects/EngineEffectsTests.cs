@@ -29,7 +29,6 @@ public class AnimationCurveTests
     }
 }
 
-[Collection("Engine")]
 public class ParticleSystemTests
 {
     static ParticleSystem sparks(ParticleSettings? settings = null)
@@ -103,7 +102,6 @@ public class ParticleSystemTests
     }
 }
 
-[Collection("Engine")]
 public class CameraShakerTests
 {
     static readonly ShakePreset s_a = new() { Amplitude = 2f, Frequency = 10f, FadeIn = 0.1f, Sustain = 0.3f, FadeOut = 0.4f };
@@ -200,7 +198,6 @@ public class CameraShakerTests
     }
 }
 
-[Collection("Engine")]
 public class AnimatorTests
 {
     [Fact]

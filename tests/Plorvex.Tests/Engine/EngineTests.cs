@@ -3,7 +3,6 @@ using Plorvex.Engine;
 
 namespace Plorvex.Tests.Engine;
 
-[Collection("Engine")]
 public class TransformTests
 {
     [Fact]
@@ -47,7 +46,6 @@ public class TransformTests
     }
 }
 
-[Collection("Engine")]
 public class LifecycleTests
 {
     sealed class Probe : Component
@@ -110,7 +108,6 @@ public class LifecycleTests
     }
 }
 
-[Collection("Engine")]
 public class TimeTests
 {
     sealed class StepCounter : Component
@@ -152,7 +149,6 @@ public class TimeTests
     }
 }
 
-[Collection("Engine")]
 public class PhysicsTests
 {
     sealed class ContactLog : Component

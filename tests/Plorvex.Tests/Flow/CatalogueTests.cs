@@ -6,7 +6,6 @@ using static Plorvex.Tests.Flow.GameFixture;
 namespace Plorvex.Tests.Flow;
 
 /// <summary>Level positions, loading, advancing, attempts and the records keyed by level.</summary>
-[Collection("Engine")]
 public class CatalogueTests
 {
     static string level(int id) => Source(id, 1, 2, Box("floor", "wall", 0, -30, 40, 3), Circle("target", "reactive", 10, -26, 2));

@@ -8,7 +8,6 @@ using static Plorvex.Tests.Flow.GameFixture;
 namespace Plorvex.Tests.Flow;
 
 /// <summary>Stars and score of a solve, and the per-level records the results step keeps.</summary>
-[Collection("Engine")]
 public class GradingTests
 {
     [Theory]

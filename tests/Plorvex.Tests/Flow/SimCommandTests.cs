@@ -4,23 +4,20 @@ using Plorvex.Save;
 namespace Plorvex.Tests.Flow;
 
 /// <summary>The headless command on the shipped levels.</summary>
-[Collection("Engine")]
 public class SimCommandTests
 {
     static (int Code, string Out, string Err) sim(params string[] args)
     {
         EngineLoop.ResetStatics();
         DataStore.Instance = null;
-        TextWriter stdout = Console.Out, stderr = Console.Error;
         var o = new StringWriter();
         var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
+        try
+        {
+            using (ConsoleCapture.Begin(o, e)) return (Program.Main(args), o.ToString(), e.ToString());
+        }
         finally
         {
-            Console.SetOut(stdout);
-            Console.SetError(stderr);
             // The command leaves its scene behind; its managers would refuse the next scene's.
             Scene.Active?.Clear();
             DataStore.Instance = null;

@@ -4,7 +4,6 @@ using Plorvex.UI;
 
 namespace Plorvex.Tests.Flow;
 
-[Collection("Engine")]
 public class StateMachineTests
 {
     sealed class MenuUI : UIBase { public override bool IsMenu => true; }

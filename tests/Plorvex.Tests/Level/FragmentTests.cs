@@ -8,7 +8,6 @@ using static Plorvex.Tests.Flow.GameFixture;
 namespace Plorvex.Tests.Level;
 
 /// <summary>Shattering in a scene: fragments as bodies that fly, wait, shrink and fade away; explosions.</summary>
-[Collection("Engine")]
 public class FragmentTests
 {
     const int Seed = 77;

@@ -6,7 +6,6 @@ using Plorvex.Level;
 
 namespace Plorvex.Tests.Level;
 
-[Collection("Engine")]
 public class GoalTests
 {
     const string Floor = """{ "name": "floor", "material": "wall", "position": [0, -30], "box": [44, 3] }""";

@@ -8,7 +8,6 @@ using static Plorvex.Tests.Flow.GameFixture;
 namespace Plorvex.Tests.Level;
 
 /// <summary>Level objects in the real game scene: strikes, forbidden touches, the solved condition.</summary>
-[Collection("Engine")]
 public class KestrumTests
 {
     static readonly string Floor = Box("floor", "wall", 0, -30, 40, 3);

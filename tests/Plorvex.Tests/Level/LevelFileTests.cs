@@ -304,7 +304,7 @@ public class LevelFileTests : IDisposable
     }
 }
 
-[CollectionDefinition(nameof(BuiltInResources), DisableParallelization = true)]
+[CollectionDefinition(nameof(BuiltInResources))]
 public class BuiltInResources { }
 
 [Collection(nameof(BuiltInResources))]

@@ -4,7 +4,6 @@ using Plorvex.Level;
 namespace Plorvex.Tests.Level;
 
 /// <summary>The level sources under levels/ and the stored files compiled from them.</summary>
-[Collection("Engine")]
 public class LevelSourceTests : IDisposable
 {
     static readonly string s_repo = RepoRoot.Find() ?? throw new InvalidOperationException("levels/order.txt not found above the test folder");
@@ -153,18 +152,13 @@ public class LevelSourceTests : IDisposable
     {
         var args = new List<string> { "build-levels", "--source", sources, "--assets", assets };
         if (check) args.Add("--check");
-        TextWriter oldErr = Console.Error, oldOut = Console.Out;
         var err = new StringWriter();
         try
         {
-            Console.SetError(err);
-            Console.SetOut(TextWriter.Null);
-            return (Commands.BuildLevels(CommandLine.Parse(args.ToArray())), err.ToString());
+            using (ConsoleCapture.Begin(null, err)) return (Commands.BuildLevels(CommandLine.Parse(args.ToArray())), err.ToString());
         }
         finally
         {
-            Console.SetError(oldErr);
-            Console.SetOut(oldOut);
             Resources.Root = m_oldRoot;
         }
     }

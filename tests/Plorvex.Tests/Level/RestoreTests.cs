@@ -4,7 +4,6 @@ using Plorvex.Level;
 
 namespace Plorvex.Tests.Level;
 
-[Collection("Engine")]
 public class RestoreTests
 {
     static KestrumMaterialList materials()

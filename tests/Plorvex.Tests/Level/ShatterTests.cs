@@ -11,7 +11,6 @@ namespace Plorvex.Tests.Level;
 
 // PolyShatter keeps its patterns, clipper and random generator in static state, which scene tests
 // that shatter objects use too: run with them, one at a time.
-[Collection("Engine")]
 public class ShatterTests
 {
     const int Seed = 1234;

@@ -5,7 +5,6 @@ using Plorvex.Tests.Flow;
 
 namespace Plorvex.Tests.Level;
 
-[Collection("Engine")]
 public class SolverTests
 {
     public static TheoryData<string> Candidates => new()

@@ -4,7 +4,7 @@ using Plorvex.Save;
 namespace Plorvex.Tests.Save;
 
 /// <summary>These tests change process-wide state (data directory, record instance), so they run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public class SaveCollection
 {
     public const string Name = "Save files";

@@ -4,7 +4,7 @@ using Plorvex.Text;
 namespace Plorvex.Tests.Text;
 
 /// <summary>The text library is process-wide state: its tests run one class at a time.</summary>
-[CollectionDefinition("TextLibrary", DisableParallelization = true)]
+[CollectionDefinition("TextLibrary")]
 public sealed class TextLibraryCollection { }
 
 public abstract class TextLibraryTestBase : IDisposable

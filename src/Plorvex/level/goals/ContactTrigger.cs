@@ -27,7 +27,9 @@ public class ContactTrigger : Component, ILevelGoal
     readonly List<GameObject> m_contactObjects = new();
     int m_contactCount;
     int m_flashColor;
-    static int s_triggerCount;
+    // The most contacts any trigger of this scene has counted; shared so every trigger shows the same flash.
+    sealed class SharedCount { public int Value; }
+    static SharedCount s_triggerCount => SceneWorld.Current.Local<SharedCount>();
 
     /// <summary>References from the template, resolved on the first frame.</summary>
     internal ObjectRef? PendingFilter;
@@ -40,7 +42,7 @@ public class ContactTrigger : Component, ILevelGoal
 
     protected override void Awake()
     {
-        s_triggerCount = 0;
+        s_triggerCount.Value = 0;
         m_renderer = GetComponent<MeshRenderer>();
         if (FilterObject != null) m_filterObjectSet = true;
     }
@@ -91,9 +93,9 @@ public class ContactTrigger : Component, ILevelGoal
         {
             int n = 0;
             foreach (ContactTrigger d in DependentTriggers) if (heldByDependent(d, other)) n++;
-            if (n >= s_triggerCount)
+            if (n >= s_triggerCount.Value)
             {
-                s_triggerCount = n;
+                s_triggerCount.Value = n;
                 setColor(m_renderer, Red);
                 foreach (ContactTrigger d in DependentTriggers)
                     setColor(d.m_renderer, heldByDependent(d, other) ? Red : White);

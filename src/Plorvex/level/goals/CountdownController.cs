@@ -21,7 +21,8 @@ public interface ILevelGoal
 /// </summary>
 public class CountdownController : Component
 {
-    public static CountdownController? Instance;
+    /// <summary>The current scene's one CountdownController.</summary>
+    public static CountdownController? Instance { get => SceneWorld.Current.Get<CountdownController>(); set => SceneWorld.Current.Set(value); }
 
     /// <summary>Shows the seconds left; created as a plain overlay when the scene sets none.</summary>
     public TextRenderer? Text;
