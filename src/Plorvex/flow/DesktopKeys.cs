@@ -21,7 +21,9 @@ public class DesktopKeys : Component
         if (Input.GetKeyDown(Key.N) && gsm.State == GameState.WaitForInput && lm != null)
             gsm.SetState(lm.LoadNextLevel() ? GameState.NextLevel : GameState.Cleanup);
 
-        string level = lm?.Level != null ? $"collection {lm.Collection + 1}, level {lm.LevelNumber + 1}" : "no level";
+        // Both numbers, so the file number that --level takes is never mistaken for the place in the play order.
+        string level = lm?.Level is not Level.KestrumLevel l ? "no level"
+            : lm.LevelIndex < lm.LevelList.Ids.Count ? $"file {l.Id}, level {lm.LevelIndex + 1}" : $"file {l.Id} (not in the level list)";
         string title = $"Plorvex - {level} - {gsm.State}";
         if (gsm.LastResult is var (stars, _, _, _) && gsm.State == GameState.WaitForInput) title += $" ({stars} stars, N for next)";
         if (title != m_title) { m_title = title; EngineLoop.Platform.SetTitle(title); }

@@ -19,7 +19,6 @@ public sealed class TextLibrary : IKeptAcrossScenes
         "Game design and programming: the Plorvex team\n" +
         "Physics: Aether.Physics2D\n" +
         "Polygon clipping: Clipper2\n" +
-        "Voronoi diagrams: NetTopologySuite\n" +
         "Right-to-left text: ICU\n" +
         "Fonts: Noto by Google, SIL Open Font License 1.1\n" +
         "Thank you for playing!";

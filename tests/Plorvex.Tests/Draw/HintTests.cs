@@ -1,3 +1,4 @@
+using Plorvex.Cli;
 using System.Numerics;
 using Plorvex.Draw;
 using Plorvex.Engine;

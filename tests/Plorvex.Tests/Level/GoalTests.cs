@@ -1,3 +1,4 @@
+using Plorvex.Cli;
 using Plorvex.Effects;
 using System.Numerics;
 using Plorvex.Engine;

@@ -1,3 +1,4 @@
+using Plorvex.Cli;
 using Plorvex.Engine;
 using Plorvex.Level;
 

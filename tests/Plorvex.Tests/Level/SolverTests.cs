@@ -1,3 +1,4 @@
+using Plorvex.Cli;
 using System.Numerics;
 using Plorvex.Engine;
 using Plorvex.Level;

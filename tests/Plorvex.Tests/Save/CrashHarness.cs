@@ -1,3 +1,4 @@
+using Plorvex.Cli;
 using System.Diagnostics;
 using Plorvex.Save;
 

@@ -1,3 +1,4 @@
+using Plorvex.Cli;
 using System.Text;
 using System.Text.RegularExpressions;
 using Plorvex.Save;

@@ -5,7 +5,7 @@ using Plorvex.Engine;
 using Plorvex.Flow;
 using Plorvex.Level;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// Proves levels solvable: each level's hint is played through the pointer at 30, 60 and 144 frames per
@@ -23,14 +23,19 @@ public static class Verify
 
     public static int Run(CommandLine cl)
     {
-        cl.Allow("level", "jobs");
-        int? level = cl.GetInt("level", 1);
-        if (level != null) return runOne(level.Value, print: true) ? 0 : 1;
+        int? level = cl.LevelFileNumber();
+        if (level != null)
+        {
+            // A file number with no level behind it is a mistake on the command line, not a failed proof.
+            if (Resources.Find(KestrumLevel.ResourcePath(level.Value)) == null)
+                throw new UsageException($"no such level: there is no level file {level} (--level takes a level file number)");
+            return runOne(level.Value, print: true) ? 0 : 1;
+        }
 
         using var sandbox = SimSandbox.Enter();
         GameScene.Build();
         List<int> ids = LevelManager.Instance!.LevelList.Ids.ToList();
-        int jobs = cl.GetInt("jobs", 1, 256) ?? Math.Max(1, Environment.ProcessorCount);
+        int jobs = cl.GetInt("jobs") ?? Math.Max(1, Environment.ProcessorCount);
         var lines = new string[ids.Count];
         var ok = new bool[ids.Count];
         string self = Environment.ProcessPath ?? "dotnet";
@@ -48,7 +53,7 @@ public static class Verify
             p.WaitForExit();
             ok[i] = p.ExitCode == 0;
             string line = output.Trim();
-            if (line.Length == 0) line = $"level {ids[i]}: failed ({firstLine(errors)})";
+            if (line.Length == 0) line = $"{Commands.LevelName(ids[i], ids)}: failed ({firstLine(errors)})";
             lines[i] = line;
         });
         foreach (string line in lines) Console.WriteLine(line);
@@ -66,17 +71,18 @@ public static class Verify
         Outcome first = results[0].Outcome;
         bool all = results.All(r => r.Outcome.Solved && r.Outcome.Shapes <= r.Outcome.Gold);
         string rates = string.Join("/", FrameRates.Select(f => f.ToString(CultureInfo.InvariantCulture)));
+        string name = Commands.LevelName(level, LevelListFile.Load().Ids);
         string line;
         if (all)
         {
             int shapes = results.Max(r => r.Outcome.Shapes);
-            line = $"level {level}: solved with {shapes} shapes (gold {first.Gold}) at {rates} fps";
+            line = $"{name}: solved with {shapes} shapes (gold {first.Gold}) at {rates} fps";
         }
         else
         {
             var bad = results.Where(r => !(r.Outcome.Solved && r.Outcome.Shapes <= r.Outcome.Gold))
                 .Select(r => $"{r.Fps.ToString(CultureInfo.InvariantCulture)} fps: {r.Outcome.Detail}");
-            line = $"level {level}: FAILED ({string.Join("; ", bad)})";
+            line = $"{name}: FAILED ({string.Join("; ", bad)})";
         }
         if (print) Console.WriteLine(line);
         return all;

@@ -5,7 +5,7 @@ using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
 using Plorvex.Level;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>What the executable can be asked to do.</summary>
 public static class Commands
@@ -13,11 +13,9 @@ public static class Commands
     /// <summary>Opens the window and plays a level (level 1 unless told otherwise).</summary>
     public static int Play(CommandLine cl)
     {
-        cl.Allow("level", "level-file", "language");
         GameScene.LanguageOverride = cl.Get("language");
-        int? level = cl.GetInt("level", 1);
+        int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
-        if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
     }
@@ -25,11 +23,10 @@ public static class Commands
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
     {
-        cl.Allow("level", "level-file", "out", "frames", "press", "stroke", "hold", "hint");
-        int? level = cl.GetInt("level", 1);
+        int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
         string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
-        int frames = cl.GetInt("frames", 1, 100000) ?? 60;
+        int frames = cl.GetInt("frames") ?? 60;
         PointerScript? input = pointerScript(cl);
         if (input != null) input.HoldLast = cl.Has("hold");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
@@ -60,10 +57,9 @@ public static class Commands
     /// <summary>Opens a window that shows some of the game's texts in a language, and writes a picture of it.</summary>
     public static int TextScreen(CommandLine cl)
     {
-        cl.Allow("language", "out", "frames");
         string output = cl.Get("out") ?? throw new UsageException("text-screen needs --out FILE.png");
         GameScene.LanguageOverride = cl.Get("language") ?? throw new UsageException("text-screen needs --language NAME");
-        int frames = cl.GetInt("frames", 1, 100000) ?? 10;
+        int frames = cl.GetInt("frames") ?? 10;
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         using var sandbox = SimSandbox.Enter();
         int code = DesktopWindow.Run(new WindowOptions { Frames = frames, ScreenshotPath = output }, platform =>
@@ -116,15 +112,13 @@ public static class Commands
     /// <summary>Runs a level headless and prints each state entered, then a summary.</summary>
     public static int Sim(CommandLine cl)
     {
-        cl.Allow("level", "level-file", "frames", "press", "stroke", "fps", "hint");
-        int? level = cl.GetInt("level", 1);
+        int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
         if (level == null && file == null) throw new UsageException("sim needs --level K or --level-file PATH");
-        if (file != null && !File.Exists(file)) throw new UsageException($"level file {file} does not exist");
         bool hint = cl.Has("hint");
-        int? framesGiven = cl.GetInt("frames", 1, 10_000_000);
+        int? framesGiven = cl.GetInt("frames");
         if (framesGiven == null && !hint) throw new UsageException("sim needs --frames N (or --hint)");
-        float fps = cl.GetFloat("fps", 1f, 1000f) ?? 60f;
+        float fps = cl.GetFloat("fps") ?? 60f;
         PointerScript? input = pointerScript(cl);
         if (hint && input != null) throw new UsageException("give --hint or --press/--stroke, not both");
 
@@ -159,12 +153,22 @@ public static class Commands
             if (gsm.State == GameState.WaitForInput) break;
         }
         finger?.Release();
-        string name = file ?? $"level {level}";
+        string name = file ?? LevelName(level!.Value, LevelManager.Instance!.LevelList.Ids);
         if (gsm.LastResult is var (stars, score, shapes, time))
             Console.WriteLine($"{name}: solved with {shapes} shapes in {time:0.00} s: {stars} stars, score {score}");
         else
             Console.WriteLine($"{name}: not solved after {Time.FrameCount} frames (state {gsm.State})");
         return 0;
+    }
+
+    /// <summary>
+    /// A level by both its numbers, "file 32, level 30": --level takes the file number, the game shows the
+    /// place in the play order.
+    /// </summary>
+    public static string LevelName(int file, List<int> playOrder)
+    {
+        int i = playOrder.IndexOf(file);
+        return i >= 0 ? $"file {file}, level {i + 1}" : $"file {file} (not in the level list)";
     }
 
     /// <summary>--press X,Y (a tap) or --stroke "x1,y1 x2,y2 ..." (strokes separated by "|"), played through the real input.</summary>
@@ -182,7 +186,6 @@ public static class Commands
     /// <summary>Compiles the level sources into the stored level files and the level list.</summary>
     public static int BuildLevels(CommandLine cl)
     {
-        cl.Allow("source", "assets", "check");
         string root = RepoRoot.Find() ?? throw new UsageException("run build-levels inside the repository (levels/order.txt not found)");
         string source = cl.Get("source") ?? Path.Combine(root, "levels");
         string assets = cl.Get("assets") ?? Path.Combine(root, "src", "Plorvex", "assets");

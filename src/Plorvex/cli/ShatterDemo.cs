@@ -4,7 +4,7 @@ using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
 using Plorvex.Level;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// A hidden command for looking at shattering: a small scene with glass panes and an explosive that
@@ -16,10 +16,10 @@ public static class ShatterDemo
 
     public static int Run(CommandLine cl)
     {
-        cl.Allow("out", "frames", "shatter-at");
         string output = cl.Get("out") ?? throw new UsageException("shatter-demo needs --out FILE.png");
-        int shatterAt = cl.GetInt("shatter-at", 1, 100000) ?? 20;
-        int frames = cl.GetInt("frames", shatterAt + 1, 200000) ?? shatterAt + 6;
+        int shatterAt = cl.GetInt("shatter-at") ?? 20;
+        int frames = cl.GetInt("frames") ?? shatterAt + 6;
+        if (frames <= shatterAt) throw new UsageException($"--frames must be more than --shatter-at ({shatterAt}), not {frames}");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         using var sandbox = SimSandbox.Enter();
 

@@ -2,9 +2,10 @@ using System.Numerics;
 using Plorvex.Engine;
 using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
+using Plorvex.Effects;
 using Plorvex.Save;
 
-namespace Plorvex.Effects;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// A developer's look at the effects in the real window: loads a level, fires one effect at a frame and
@@ -12,16 +13,14 @@ namespace Plorvex.Effects;
 /// </summary>
 public static class EffectsDemo
 {
-    static readonly string[] s_kinds = { "explosion", "impact", "sparks", "shake", "flash", "timer", "hand", "forbidden", "all", "none" };
+    public static readonly string[] Kinds = { "explosion", "impact", "sparks", "shake", "flash", "timer", "hand", "forbidden", "all", "none" };
 
     public static int Run(CommandLine cl)
     {
-        cl.Allow("show", "out", "level", "at", "reduce");
         string kind = cl.Get("show") ?? "all";
-        if (Array.IndexOf(s_kinds, kind) < 0) throw new UsageException($"--show must be one of {string.Join(", ", s_kinds)}, not \"{kind}\"");
         string output = cl.Get("out") ?? throw new UsageException("effects-demo needs --out FILE.png");
-        int level = cl.GetInt("level", 1) ?? 1;
-        int? after = cl.GetInt("at", 0, 10000);
+        int level = cl.GetInt("level") ?? 1;
+        int? after = cl.GetInt("at");
         bool reduce = cl.Has("reduce");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
 

@@ -4,7 +4,7 @@ using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
 using Plorvex.Level;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// Draws every listed level with the game's own renderer as it first appears (restored, nothing moved
@@ -19,10 +19,9 @@ public static class Pictures
 
     public static int Run(CommandLine cl)
     {
-        cl.Allow("size", "level", "images", "sheet");
         string root = RepoRoot.Find() ?? throw new UsageException("run render-pictures inside the repository (levels/order.txt not found)");
-        (int width, int height) = size(cl.Get("size"));
-        int? only = cl.GetInt("level", 1);
+        (int width, int height) = cl.Get("size") is string s ? CommandLine.ParseSize(s, "--size") : (TileWidth, TileHeight);
+        int? only = cl.GetInt("level");
         string assets = Path.Combine(root, "src", "Plorvex", "assets");
         string images = cl.Get("images") ?? Path.Combine(assets, "images");
         string sheet = cl.Get("sheet") ?? Path.Combine(root, "docs", "levels.png");
@@ -53,16 +52,6 @@ public static class Pictures
             }
             return failed == 0 ? 0 : 1;
         });
-    }
-
-    static (int, int) size(string? text)
-    {
-        if (text == null) return (TileWidth, TileHeight);
-        string[] p = text.Split('x');
-        if (p.Length == 2 && int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
-            int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w is >= 16 and <= 4096 && h is >= 16 and <= 4096)
-            return (w, h);
-        throw new UsageException($"--size must be WIDTHxHEIGHT (16 to 4096 each), not \"{text}\"");
     }
 
     static bool render(DesktopPictures pictures, int id, int width, int height, string file, out string? error)

@@ -6,7 +6,7 @@ using Plorvex.Engine;
 using Plorvex.Flow;
 using Plorvex.Level;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// The author's solver: plays many simple candidate strokes through the real input path and reports
@@ -30,12 +30,11 @@ public static class Solver
 
     public static int Run(CommandLine cl)
     {
-        cl.Allow("level", "budget", "jobs", "samples", "seconds", "seed");
-        int level = cl.GetInt("level", 1) ?? throw new UsageException("solve needs --level K");
-        int budget = cl.GetInt("budget", 0, 100_000_000) ?? DefaultBudget;
-        int samples = cl.GetInt("samples", 0, 10_000_000) ?? DefaultSamples;
-        int jobs = cl.GetInt("jobs", 1, 256) ?? Math.Max(1, Environment.ProcessorCount);
-        float seconds = cl.GetFloat("seconds", 1f, 7f * 86400f) ?? DefaultSeconds;
+        int level = cl.LevelFileNumber() ?? throw new UsageException("solve needs --level K or --position P");
+        int budget = cl.GetInt("budget") ?? DefaultBudget;
+        int samples = cl.GetInt("samples") ?? DefaultSamples;
+        int jobs = cl.GetInt("jobs") ?? Math.Max(1, Environment.ProcessorCount);
+        float seconds = cl.GetFloat("seconds") ?? DefaultSeconds;
         int seed = cl.GetInt("seed") ?? level;
         var clock = Stopwatch.StartNew();
 
@@ -48,7 +47,7 @@ public static class Solver
         List<Candidate> randoms = Enumerable.Range(0, samples).Select(_ => candidates.Random(rng)).ToList();
         look.Dispose();
 
-        Console.WriteLine($"level {level}: gold {look.Gold}, {look.Reactive} reactive objects; {oneStroke.Count} one-stroke candidates " +
+        Console.WriteLine($"{Commands.LevelName(level, LevelListFile.Load().Ids)}: gold {look.Gold}, {look.Reactive} reactive objects; {oneStroke.Count} one-stroke candidates " +
                           $"({kinds(oneStroke)}), {jobs} workers");
 
         using var pool = new SolverPool(level, jobs);
@@ -165,8 +164,7 @@ public static class Solver
     /// <summary>A worker: reads requests from stdin, one a line, and answers each on stdout.</summary>
     public static int RunWorker(CommandLine cl)
     {
-        cl.Allow("level");
-        int level = cl.GetInt("level", 1) ?? throw new UsageException($"{WorkerCommand} needs --level K");
+        int level = cl.GetInt("level") ?? throw new UsageException($"{WorkerCommand} needs --level K");
         using var sandbox = SimSandbox.Enter();
         Log.ConsoleLevel = LogLevel.Error;
         string? line;

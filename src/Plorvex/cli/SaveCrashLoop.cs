@@ -1,6 +1,7 @@
 using Plorvex.Engine;
+using Plorvex.Save;
 
-namespace Plorvex.Save;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// A hidden command that saves in a loop until it is killed, so that crash safety can be tested with
@@ -15,12 +16,12 @@ public static class SaveCrashLoop
     // Stops on its own in case the process that should kill it has gone.
     static readonly TimeSpan s_maxRun = TimeSpan.FromSeconds(30);
 
-    public static int Run(string[] args)
+    public static int Run(CommandLine cl)
     {
-        if (args.Length < 2) { Console.Error.WriteLine("usage: " + Command + " <dir>"); return 2; }
+        string arg = cl.Argument ?? throw new UsageException($"{Command} needs DIR");
         Log.FileEnabled = false;
         Log.ConsoleLevel = LogLevel.Error;
-        string dir = Path.GetFullPath(args[1]);
+        string dir = Path.GetFullPath(arg);
         StoragePath.InternalStorageProvider = null;
 
         // One save elsewhere first, so that the loop's saves are not slowed by first-call compilation.

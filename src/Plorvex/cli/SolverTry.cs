@@ -4,7 +4,7 @@ using Plorvex.Engine;
 using Plorvex.Flow;
 using Plorvex.Level;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>What one played candidate came to.</summary>
 public readonly record struct TryResult(bool Solved, int Shapes, string Reason, int[] Struck)

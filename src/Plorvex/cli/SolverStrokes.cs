@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Plorvex.Level;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>One stroke in the form a level source writes its hint: start time, time between points, points.</summary>
 public sealed class HintStroke

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Plorvex.Engine;
+using Plorvex.Draw;
 using Plorvex.Flow;
 
-namespace Plorvex.Draw;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// Makes the built-in stroke recordings: each set of strokes is drawn through the real pointer input
@@ -36,7 +37,6 @@ public static class RecordStrokes
 
     public static int Run(CommandLine cl)
     {
-        cl.Allow("out");
         string? root = RepoRoot.Find();
         string output = cl.Get("out") ?? (root != null ? Path.Combine(root, "src", "Plorvex", "assets") : throw new UsageException("give --out DIR (no repository found)"));
         Directory.CreateDirectory(output);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plorvex;
+namespace Plorvex.Cli;
 
 /// <summary>
 /// The candidate strokes the solver tries: dots, straight lines, ramps and bent strokes (hooks and
