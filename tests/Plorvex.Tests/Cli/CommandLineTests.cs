@@ -3,22 +3,13 @@ using Plorvex.Cli;
 namespace Plorvex.Tests.Cli;
 
 /// <summary>The answers of the command line, through the entry point itself.</summary>
-[Collection("Engine")]   // the console is captured, as the other command tests do
 public class CommandLineTests
 {
     static (int Code, string Out, string Err) run(params string[] args)
     {
-        TextWriter stdout = Console.Out, stderr = Console.Error;
         var o = new StringWriter();
         var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally
-        {
-            Console.SetOut(stdout);
-            Console.SetError(stderr);
-        }
+        using (ConsoleCapture.Begin(o, e)) return (Program.Main(args), o.ToString(), e.ToString());
     }
 
     static string[] lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
