@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Plorvex.Engine;
 
 namespace Plorvex.Level;
@@ -31,10 +30,6 @@ public partial class KestrumLevel
     public int BackgroundPrefab;
     /// <summary>Recorded solution; a level read from a file always has one, possibly without points.</summary>
     public KestrumHint? Hint;
-
-    /// <summary>The background made when the level is restored; never stored.</summary>
-    [JsonIgnore]
-    public GameObject? BackgroundObjRef;
 
     /// <summary>Resource folder of the built-in level files.</summary>
     public const string LevelFolder = "levels/";
