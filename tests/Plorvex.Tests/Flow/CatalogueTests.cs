@@ -128,7 +128,7 @@ public class CatalogueTests
         File.WriteAllText(Path.Combine(Resources.Root, "levels", "8"), "");
         var warnings = new List<string>();
         string[] mine = { "\"levels/9\"", "\"levels/8\"", corrupt };
-        void listen(LogLevel level, string text) { if (level == LogLevel.Warning && mine.Any(text.Contains)) lock (warnings) warnings.Add(text); }
+        void listen(LogLevel level, string text) { if (level == LogLevel.Warning && text.StartsWith("level file") && mine.Any(text.Contains)) lock (warnings) warnings.Add(text); }
         Log.Message += listen;
         try
         {
