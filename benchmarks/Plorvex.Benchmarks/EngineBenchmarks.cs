@@ -66,7 +66,6 @@ public class PhysicsStepBenchmarks
         floor.Transform.Position = new Vector3(0, -40, 0);
         floor.AddComponent<PolygonCollider>().SetPath(0, box(200, 2));
         m_raw.CreateBody(new AVector2(0, -40)).CreatePolygon(verts(box(200, 2)), 1f);
-        var rng = new Random(7);
         for (int i = 0; i < Bodies; i++)
         {
             var p = new Vector2((i % 30) * 3f - 45f, (i / 30) * 3f - 30f);

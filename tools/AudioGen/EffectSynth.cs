@@ -221,7 +221,7 @@ public static class EffectSynth
     }
 
     /// <summary>A short clear tone, so a change of playback pitch is easy to hear.</summary>
-    public static double[] Blip(Rng rng)
+    public static double[] Blip(Rng _)
     {
         var x = Buffer(0.16);
         const double f = 880;

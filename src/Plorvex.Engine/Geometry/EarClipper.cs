@@ -307,21 +307,7 @@ internal static class EarClipper
     }
 
     static bool intersects(Node p1, Node q1, Node p2, Node q2)
-    {
-        int o1 = Math.Sign(area(p1, q1, p2));
-        int o2 = Math.Sign(area(p1, q1, q2));
-        int o3 = Math.Sign(area(p2, q2, p1));
-        int o4 = Math.Sign(area(p2, q2, q1));
-        if (o1 != o2 && o3 != o4) return true;
-        if (o1 == 0 && onSegment(p1, p2, q1)) return true;
-        if (o2 == 0 && onSegment(p1, q2, q1)) return true;
-        if (o3 == 0 && onSegment(p2, p1, q2)) return true;
-        if (o4 == 0 && onSegment(p2, q1, q2)) return true;
-        return false;
-    }
-
-    static bool onSegment(Node p, Node q, Node r)
-        => q.X <= Math.Max(p.X, r.X) && q.X >= Math.Min(p.X, r.X) && q.Y <= Math.Max(p.Y, r.Y) && q.Y >= Math.Min(p.Y, r.Y);
+        => Segment2D.Meet(p1.X, p1.Y, q1.X, q1.Y, p2.X, p2.Y, q2.X, q2.Y);
 
     static bool intersectsPolygon(Node a, Node b)
     {

@@ -114,10 +114,10 @@ public static class Polygon2D
                     // Neighbours share one point; they must not fold back over each other.
                     Vector2 shared = j == i + 1 ? b : a;
                     Vector2 u = j == i + 1 ? a : b, v = j == i + 1 ? d : c;
-                    if (cross(shared, u, v) == 0 && Vector2.Dot(u - shared, v - shared) > 0) return false;
+                    if (Segment2D.Orientation(shared.X, shared.Y, u.X, u.Y, v.X, v.Y) == 0 && Vector2.Dot(u - shared, v - shared) > 0) return false;
                     continue;
                 }
-                if (segmentsTouch(a, b, c, d)) return false;
+                if (Segment2D.Meet(a.X, a.Y, b.X, b.Y, c.X, c.Y, d.X, d.Y)) return false;
             }
         }
         return true;
@@ -169,24 +169,6 @@ public static class Polygon2D
             sum += (double)p.X * q.Y - (double)q.X * p.Y;
         }
         return sum * 0.5;
-    }
-
-    static double cross(Vector2 o, Vector2 a, Vector2 b)
-        => ((double)a.X - o.X) * ((double)b.Y - o.Y) - ((double)a.Y - o.Y) * ((double)b.X - o.X);
-
-    static bool onSegment(Vector2 p, Vector2 q, Vector2 r)
-        => q.X <= MathF.Max(p.X, r.X) && q.X >= MathF.Min(p.X, r.X) && q.Y <= MathF.Max(p.Y, r.Y) && q.Y >= MathF.Min(p.Y, r.Y);
-
-    static bool segmentsTouch(Vector2 p1, Vector2 q1, Vector2 p2, Vector2 q2)
-    {
-        int o1 = Math.Sign(cross(p1, q1, p2)), o2 = Math.Sign(cross(p1, q1, q2));
-        int o3 = Math.Sign(cross(p2, q2, p1)), o4 = Math.Sign(cross(p2, q2, q1));
-        if (o1 != o2 && o3 != o4) return true;
-        if (o1 == 0 && onSegment(p1, p2, q1)) return true;
-        if (o2 == 0 && onSegment(p1, q2, q1)) return true;
-        if (o3 == 0 && onSegment(p2, p1, q2)) return true;
-        if (o4 == 0 && onSegment(p2, q1, q2)) return true;
-        return false;
     }
 
     // Distance from p to the infinite line through a and b: a point far along the line is a zero-area

@@ -18,8 +18,6 @@ public sealed class Rigidbody : Component
     CollisionDetectionMode m_mode;
     float m_angularDrag = 0.05f, m_drag, m_gravityScale = 1f, m_mass = 1f;
     bool m_useAutoMass = true;
-    internal System.Numerics.Vector2 SyncedPosition;
-    internal float SyncedRotation;
     internal int SyncedVersion = -1;
 
     public PhysicsWorld World => GameObject.Scene.Physics;

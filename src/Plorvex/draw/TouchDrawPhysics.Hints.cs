@@ -41,7 +41,7 @@ public partial class TouchDrawPhysics
         float z = root.Transform.Position.Z;
         var p = new Vector3(position, z);
         var prev = new Vector3(prevPosition, z);
-        addShapeSegment(root, p, prev, 0f, HintMaterial, false);
+        addShapeSegment(root, p, prev, HintMaterial, false);
         addShapeSegmentConnector(root, p, HintMaterial, false);
     }
 

@@ -91,10 +91,10 @@ public partial class TouchDrawPhysics
     }
 
     /// <summary>A rectangular segment piece from <paramref name="previousPoint"/> to <paramref name="point"/>, reaching 0.25 past both.</summary>
-    public GameObject addShapeSegment(GameObject parent, Vector3 point, Vector3 previousPoint, float deltaAngle, KestrumMaterial? material, bool hasCollision)
+    public GameObject addShapeSegment(GameObject parent, Vector3 point, Vector3 previousPoint, KestrumMaterial? material, bool hasCollision)
     {
-        var (length, angle, _) = StrokeOutline.SegmentPlacement(new Vector2(point.X, point.Y), new Vector2(previousPoint.X, previousPoint.Y));
-        length = Vector3.Distance(point, previousPoint) + 0.5f;
+        float angle = StrokeOutline.SegmentPlacement(new Vector2(point.X, point.Y), new Vector2(previousPoint.X, previousPoint.Y)).AngleDegrees;
+        float length = Vector3.Distance(point, previousPoint) + 0.5f;
         GameObject piece = createLineObject(length, 2f * m_pointRadius, material?.Material, hasCollision);
         piece.Transform.LocalRotation = angle;
         finishPiece(piece, parent, (point + previousPoint) * 0.5f);

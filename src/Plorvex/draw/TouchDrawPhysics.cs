@@ -501,7 +501,7 @@ public partial class TouchDrawPhysics : Component
             }
         }
 
-        GameObject segment = addShapeSegment(m_rootObject, p, m_lastDrawPoint, 0f, ShapeMaterial, true);
+        GameObject segment = addShapeSegment(m_rootObject, p, m_lastDrawPoint, ShapeMaterial, true);
         GameObject connector = addShapeSegmentConnector(m_rootObject, p, ShapeMaterial, true);
         m_lastlastDrawPoint = m_lastDrawPoint;
         m_lastDrawPoint = p;

@@ -19,7 +19,6 @@ public class ExplosionEffect : Component
     Action? m_onExplosion;
     Action? m_onBeforeExplosion;
     bool m_hasExploded, m_hasBeforeExploded;
-    RenderMaterial? m_material;
     Color m_startColor, m_endColor;
     bool m_paused;
     float m_pausedAt;
@@ -53,7 +52,6 @@ public class ExplosionEffect : Component
         m_startTime = Time.GameTime;
         m_pausedAt = m_startTime;
         GameObject.SetActive(true);
-        m_material = m_renderers.Count > 0 ? m_renderers[0].Material : null;
         // The first frame already shows the starting size and colour.
         Transform.LocalScale = new Vector2(startScale.X, startScale.Y);
         setColor(startColor);

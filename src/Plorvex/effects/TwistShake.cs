@@ -18,7 +18,6 @@ public class TwistShake : Component
 
     bool m_running;
     float m_startTime;
-    float m_shakeTime;
     float m_loopStartTime;
     float m_startRotation;
     float m_targetRotation;
@@ -41,7 +40,6 @@ public class TwistShake : Component
         Target ??= GameObject;
         float now = Time.RealTimeSinceStartup;
         m_startTime = now;
-        m_shakeTime = now + Duration / 10f;
         if (m_running) return;
         m_startRotation = Target.Transform.Rotation;
         m_twistTime = 0f;

@@ -150,19 +150,23 @@ public class LevelManager : Component
         LevelManager? lm = Instance;
         if (lm == null) return false;
         lm.ClearLevel();
-        KestrumLevel? level = read(() => KestrumLevel.Load(levelFile), out string? reason);
-        if (level == null) { lm.LastLoadError = reason ?? $"level file {levelFile} could not be read (see the log)"; return false; }
+        if (!lm.read(builtIn(levelFile), KestrumLevel.ResourcePath(levelFile), out KestrumLevel? level)) return false;
         lm.restore(level);
         return true;
     }
 
     /// <summary>Clears the scene and restores a level read from a file on disk (for authors).</summary>
     public bool LoadLevelFromPath(string path) =>
-        loadUnlisted(() => KestrumLevel.LoadFile(path), $"{path} could not be read (see the log)");
+        loadUnlisted((out KestrumLevel? level, out string? error) => KestrumLevel.TryLoadFile(path, out level, out error), path);
 
     /// <summary>Clears the scene and restores a built-in level file that the level list does not hold.</summary>
-    public bool LoadUnlistedFile(int levelFile) =>
-        loadUnlisted(() => KestrumLevel.Load(levelFile), $"level file {levelFile} could not be read (see the log)");
+    public bool LoadUnlistedFile(int levelFile) => loadUnlisted(builtIn(levelFile), KestrumLevel.ResourcePath(levelFile));
+
+    /// <summary>Reads a level, or false with the reason (null for an empty file).</summary>
+    delegate bool LevelReader(out KestrumLevel? level, out string? error);
+
+    static LevelReader builtIn(int levelFile) =>
+        (out KestrumLevel? level, out string? error) => KestrumLevel.TryLoad(levelFile, out level, out error);
 
     // How to reload the current level when it is not a listed one; null for a listed level.
     Func<bool>? m_reloadUnlisted;
@@ -171,25 +175,24 @@ public class LevelManager : Component
     /// A level from outside the list stands at the position after the last listed level: it has no key,
     /// so its results are never recorded as another level's, and a retry reloads it from where it came.
     /// </summary>
-    bool loadUnlisted(Func<KestrumLevel?> load, string failure)
+    bool loadUnlisted(LevelReader reader, string source)
     {
         ClearLevel();
-        KestrumLevel? level = read(load, out string? reason);
-        if (level == null) { LastLoadError = reason ?? failure; return false; }
+        if (!read(reader, source, out KestrumLevel? level)) return false;
         restore(level);
         SelectLevel(LevelList.Ids.Count);
-        m_reloadUnlisted = () => loadUnlisted(load, failure);
+        m_reloadUnlisted = () => loadUnlisted(reader, source);
         return true;
     }
 
-    /// <summary>Runs a level loader and keeps the warning in which it says why it failed.</summary>
-    static KestrumLevel? read(Func<KestrumLevel?> load, out string? reason)
+    /// <summary>Runs a level reader; a failure is logged once and kept in <see cref="LastLoadError"/>.</summary>
+    bool read(LevelReader reader, string source, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out KestrumLevel? level)
     {
-        string? said = null;
-        void listen(LogLevel level, string text) { if (level >= LogLevel.Warning && text.StartsWith("level file", StringComparison.Ordinal)) said = text; }
-        Log.Message += listen;
-        try { KestrumLevel? level = load(); reason = level == null ? said : null; return level; }
-        finally { Log.Message -= listen; }
+        if (reader(out level, out string? error) && level != null) return true;
+        // An empty file is not worth a warning, as when the loaders log for themselves.
+        if (error != null) Log.Warning(error);
+        LastLoadError = error ?? $"level file \"{source}\" is empty";
+        return false;
     }
 
     void restore(KestrumLevel level)

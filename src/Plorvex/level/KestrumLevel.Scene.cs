@@ -31,7 +31,7 @@ public partial class KestrumLevel
 
         int bg = level.BackgroundPrefab;
         if (bg >= 0 && bg < backgroundList.BackgroundPrefabs.Count)
-            level.BackgroundObjRef = backgroundList.BackgroundPrefabs[bg].Instantiate(parent, materialList);
+            backgroundList.BackgroundPrefabs[bg].Instantiate(parent, materialList);
         else if (backgroundList.BackgroundPrefabs.Count > 0)
             Log.Warning($"level {level.Id}: background {bg} does not exist");
     }

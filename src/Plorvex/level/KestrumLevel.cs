@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Plorvex.Engine;
 
 namespace Plorvex.Level;
@@ -32,10 +31,6 @@ public partial class KestrumLevel
     /// <summary>Recorded solution; a level read from a file always has one, possibly without points.</summary>
     public KestrumHint? Hint;
 
-    /// <summary>The background made when the level is restored; never stored.</summary>
-    [JsonIgnore]
-    public GameObject? BackgroundObjRef;
-
     /// <summary>Resource folder of the built-in level files.</summary>
     public const string LevelFolder = "levels/";
 
@@ -43,47 +38,40 @@ public partial class KestrumLevel
     public static string ResourcePath(int Id) => LevelFolder + Id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Reads the built-in level file of this number; null when it is missing, empty or unreadable.</summary>
-    public static KestrumLevel? Load(int Id)
+    public static KestrumLevel? Load(int Id) => logged(TryLoad(Id, out KestrumLevel? level, out string? error), level, error);
+
+    /// <summary>
+    /// As <see cref="Load(int)"/>, with the reason (naming the file) instead of a log line. False with a
+    /// null error for an empty file.
+    /// </summary>
+    public static bool TryLoad(int Id, out KestrumLevel? level, out string? error)
     {
         string source = ResourcePath(Id);
         string? text;
         try { text = Resources.LoadText(source); }
-        catch (Exception e)
-        {
-            Log.Warning($"level file \"{source}\" cannot be loaded: {e.Message}");
-            return null;
-        }
-        if (text == null)
-        {
-            Log.Warning($"level file \"{source}\" cannot be loaded: it is missing or cannot be read");
-            return null;
-        }
-        return LoadStoredText(text, source);
+        catch (Exception e) { return fail(source, e.Message, out level, out error); }
+        if (text == null) return fail(source, "it is missing or cannot be read", out level, out error);
+        return tryLoadStoredText(text, source, out level, out error);
     }
 
     /// <summary>Reads a level file from a path on disk (authoring tools).</summary>
-    public static KestrumLevel? LoadFile(string path)
+    public static KestrumLevel? LoadFile(string path) => logged(TryLoadFile(path, out KestrumLevel? level, out string? error), level, error);
+
+    /// <summary>As <see cref="LoadFile"/>, with the reason (naming the file) instead of a log line.</summary>
+    public static bool TryLoadFile(string path, out KestrumLevel? level, out string? error)
     {
         string text;
         try { text = File.ReadAllText(path); }
-        catch (Exception e)
-        {
-            Log.Warning($"level file \"{path}\" cannot be loaded: {e.Message}");
-            return null;
-        }
-        return LoadStoredText(text, path);
+        catch (Exception e) { return fail(path, e.Message, out level, out error); }
+        return tryLoadStoredText(text, path, out level, out error);
     }
 
     /// <summary>
     /// Reads the stored form of a level. <paramref name="source"/> names it in warnings. Empty text gives
     /// null without a message.
     /// </summary>
-    public static KestrumLevel? LoadStoredText(string? text, string source = "level text")
-    {
-        if (TryLoadStoredText(text, out KestrumLevel? level, out string? error)) return level;
-        if (error != null) Log.Warning($"level file \"{source}\" cannot be loaded: {error}");
-        return null;
-    }
+    public static KestrumLevel? LoadStoredText(string? text, string source = "level text") =>
+        logged(tryLoadStoredText(text, source, out KestrumLevel? level, out string? error), level, error);
 
     /// <summary>
     /// As <see cref="LoadStoredText"/>, with the reason instead of a log line. False with a null error
@@ -111,6 +99,30 @@ public partial class KestrumLevel
             error = "unexpected failure: " + e.Message;
             return false;
         }
+    }
+
+    static bool tryLoadStoredText(string? text, string source, out KestrumLevel? level, out string? error)
+    {
+        if (TryLoadStoredText(text, out level, out error)) return true;
+        if (error != null) error = cannotLoad(source, error);
+        return false;
+    }
+
+    static string cannotLoad(string source, string reason) => $"level file \"{source}\" cannot be loaded: {reason}";
+
+    static bool fail(string source, string reason, out KestrumLevel? level, out string? error)
+    {
+        level = null;
+        error = cannotLoad(source, reason);
+        return false;
+    }
+
+    /// <summary>The level of a reading, with its reason for failing (if any) logged as a warning.</summary>
+    static KestrumLevel? logged(bool ok, KestrumLevel? level, string? error)
+    {
+        if (ok) return level;
+        if (error != null) Log.Warning(error);
+        return null;
     }
 
     /// <summary>
@@ -171,7 +183,7 @@ public partial class KestrumLevel
     public static KestrumLevel? FromJson(string? json, string source = "level JSON")
     {
         if (TryFromJson(json, out KestrumLevel? level, out string? error)) return level;
-        Log.Warning($"level file \"{source}\" cannot be loaded: {error}");
+        Log.Warning(cannotLoad(source, error!));
         return null;
     }
 

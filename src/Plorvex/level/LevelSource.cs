@@ -133,7 +133,7 @@ public static class LevelSource
             if (!Engine.Geometry.Polygon2D.IsSimple(pts)) err(where, "the outline crosses itself");
             return pts;
         }
-        if (o.TryGetProperty("box", out JsonElement b))
+        if (o.TryGetProperty("box", out _))
         {
             Vector2 size = TemplateJson.Vec2(o, "box", Vector2.Zero);
             if (size.X <= 0 || size.Y <= 0) { err(where, "box needs a positive width and height"); return null; }

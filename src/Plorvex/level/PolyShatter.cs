@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Clipper2Lib;
 using Plorvex.Engine;
+using Plorvex.Engine.Geometry;
 
 namespace Plorvex.Level;
 
@@ -476,24 +477,22 @@ public static partial class PolyShatter
             {
                 if (i == 0 && j == n - 1) continue;
                 var a = path[i]; var b = path[(i + 1) % n]; var c = path[j]; var d = path[(j + 1) % n];
-                long o1 = cross(a, b, c), o2 = cross(a, b, d), o3 = cross(c, d, a), o4 = cross(c, d, b);
-                if (o1 == 0 && onSegment(a, b, c)) { at = c; return true; }
-                if (o2 == 0 && onSegment(a, b, d)) { at = d; return true; }
-                if (o3 == 0 && onSegment(c, d, a)) { at = a; return true; }
-                if (o4 == 0 && onSegment(c, d, b)) { at = b; return true; }
-                if (o1 != o2 && o3 != o4)
+                SegmentMeeting meeting = Segment2D.Meeting(a.X, a.Y, b.X, b.Y, c.X, c.Y, d.X, d.Y);
+                if (meeting == SegmentMeeting.None) continue;
+                at = meeting switch
                 {
-                    // Proper crossing: the crossing point nearest on the grid.
-                    double den = (double)(b.X - a.X) * (d.Y - c.Y) - (double)(b.Y - a.Y) * (d.X - c.X);
-                    double t = ((double)(c.X - a.X) * (d.Y - c.Y) - (double)(c.Y - a.Y) * (d.X - c.X)) / den;
-                    at = new Point64((long)Math.Round(a.X + t * (b.X - a.X)), (long)Math.Round(a.Y + t * (b.Y - a.Y)));
-                    return true;
-                }
+                    SegmentMeeting.AtA => a,
+                    SegmentMeeting.AtB => b,
+                    SegmentMeeting.AtC => c,
+                    SegmentMeeting.AtD => d,
+                    _ => crossingOnGrid(a, b, c, d),
+                };
+                return true;
             }
         for (i = 0; i < n; i++)
         {
             var a = path[(i + n - 1) % n]; var b = path[i]; var c = path[(i + 1) % n];
-            if (cross(a, b, c) == 0 && (double)(b.X - a.X) * (c.X - b.X) + (double)(b.Y - a.Y) * (c.Y - b.Y) < 0)
+            if (Segment2D.Orientation(a.X, a.Y, b.X, b.Y, c.X, c.Y) == 0 && (double)(b.X - a.X) * (c.X - b.X) + (double)(b.Y - a.Y) * (c.Y - b.Y) < 0)
             {
                 j = -1;
                 at = b;
@@ -540,18 +539,13 @@ public static partial class PolyShatter
         }
     }
 
-    static long cross(Point64 p, Point64 q, Point64 r) => Math.Sign((double)(q.X - p.X) * (r.Y - p.Y) - (double)(q.Y - p.Y) * (r.X - p.X));
-
-    static bool segmentsMeet(Point64 a, Point64 b, Point64 c, Point64 d)
+    // Where segments ab and cd cross properly, rounded to the nearest grid point.
+    static Point64 crossingOnGrid(Point64 a, Point64 b, Point64 c, Point64 d)
     {
-        long o1 = cross(a, b, c), o2 = cross(a, b, d), o3 = cross(c, d, a), o4 = cross(c, d, b);
-        if (o1 != o2 && o3 != o4) return true;
-        return (o1 == 0 && onSegment(a, b, c)) || (o2 == 0 && onSegment(a, b, d))
-            || (o3 == 0 && onSegment(c, d, a)) || (o4 == 0 && onSegment(c, d, b));
+        double den = (double)(b.X - a.X) * (d.Y - c.Y) - (double)(b.Y - a.Y) * (d.X - c.X);
+        double t = ((double)(c.X - a.X) * (d.Y - c.Y) - (double)(c.Y - a.Y) * (d.X - c.X)) / den;
+        return new Point64((long)Math.Round(a.X + t * (b.X - a.X)), (long)Math.Round(a.Y + t * (b.Y - a.Y)));
     }
-
-    static bool onSegment(Point64 p, Point64 q, Point64 r) =>
-        Math.Min(p.X, q.X) <= r.X && r.X <= Math.Max(p.X, q.X) && Math.Min(p.Y, q.Y) <= r.Y && r.Y <= Math.Max(p.Y, q.Y);
 
     static bool hasRepeatedPoint(Path64 path)
     {

@@ -119,6 +119,36 @@ public class CatalogueTests
     }
 
     [Fact]
+    public void AFailedLoadLogsItsReasonOnceAndKeepsIt()
+    {
+        using var g = new GameFixture(new[] { level(1) });
+        string corrupt = Path.Combine(g.Dir, "corrupt");
+        File.WriteAllText(corrupt, "AAAA");
+        File.WriteAllText(Path.Combine(Resources.Root, "levels", "8"), "");
+        var warnings = new List<string>();
+        string[] mine = { "\"levels/9\"", "\"levels/8\"", corrupt };
+        void listen(LogLevel level, string text) { if (level == LogLevel.Warning && text.StartsWith("level file") && mine.Any(text.Contains)) lock (warnings) warnings.Add(text); }
+        Log.Message += listen;
+        try
+        {
+            foreach (Func<bool> load in new Func<bool>[] { () => g.Levels.LoadUnlistedFile(9), () => g.Levels.LoadLevelFromPath(corrupt) })
+            {
+                warnings.Clear();
+                Assert.False(load());
+                Assert.Equal(new[] { g.Levels.LastLoadError }, warnings);
+            }
+            // An empty file gets a reason but no warning, as the loaders give it none.
+            warnings.Clear();
+            Assert.False(g.Levels.LoadUnlistedFile(8));
+            Assert.Contains("\"levels/8\" is empty", g.Levels.LastLoadError);
+            Assert.Empty(warnings);
+            Assert.True(g.Levels.LoadUnlistedFile(1));
+            Assert.Null(g.Levels.LastLoadError);
+        }
+        finally { Log.Message -= listen; }
+    }
+
+    [Fact]
     public void ALevelFromOutsideTheListKeepsNoRecordsAndRetriesItself()
     {
         using var g = new GameFixture(new[] { level(1), level(2), level(50) });

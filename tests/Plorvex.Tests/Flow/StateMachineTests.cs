@@ -60,7 +60,7 @@ public class StateMachineTests
     [InlineData(GameState.WaitForInput, true)]
     public void RetryIsRefusedOutsideItsStates(GameState from, bool allowed)
     {
-        var (host, gsm, entered) = machine();
+        var (host, gsm, _) = machine();
         gsm.SetState(GameState.Setup);
         if (from != GameState.Setup)
         {
@@ -79,7 +79,7 @@ public class StateMachineTests
     [Fact]
     public void SolvedIsIgnoredWhileTheMenuIsActive()
     {
-        var (host, gsm, entered) = machine();
+        var (host, gsm, _) = machine();
         gsm.UserInterface = gsm.GameObject.AddComponent<MenuUI>();
         gsm.SetState(GameState.Setup);
         host.RunFrame();
