@@ -290,3 +290,65 @@ public class PhysicsTests
         Assert.Equal("far", masked!.Value.Collider.GameObject.Name);
     }
 }
+
+public class SceneWorldTests
+{
+    /// <summary>What one scene saw after running on its own thread.</summary>
+    record struct Run(float GameTime, int Frames, bool PointerHeld, float BodyY, int Bodies, Camera? Main, bool SawOtherScene);
+
+    static Run runScene(float timeScale, bool press, Barrier together)
+    {
+        HeadlessHost host = TestScene.New(60f);
+        Time.TimeScale = timeScale;
+        GameObject ball = TestScene.Box("ball", new Vector2(0, 10), Vector2.One, dynamic: true);
+        together.SignalAndWait();   // both scenes exist before either runs
+        if (press) host.PointerPress(Vector2.Zero);
+        for (int i = 0; i < 30; i++) { host.RunFrame(); together.SignalAndWait(); }
+        return new Run(Time.GameTime, Time.FrameCount, Input.PointerHeld, ball.Transform.Position.Y,
+            host.Scene.Physics.BodyCount, Camera.Main, Scene.Active != host.Scene);
+    }
+
+    [Fact]
+    public void TwoScenesOnTwoThreadsKeepTheirOwnClocksInputAndBodies()
+    {
+        using var together = new Barrier(2);
+        Task<Run> fast = Task.Factory.StartNew(() => runScene(2f, press: true, together), TaskCreationOptions.LongRunning);
+        Task<Run> slow = Task.Factory.StartNew(() => runScene(0.5f, press: false, together), TaskCreationOptions.LongRunning);
+        Run a = fast.GetAwaiter().GetResult(), b = slow.GetAwaiter().GetResult();
+
+        Assert.Equal((30, 30), (a.Frames, b.Frames));
+        Assert.Equal(30 * 2f / 60f, a.GameTime, 3);
+        Assert.Equal(30 * 0.5f / 60f, b.GameTime, 3);
+        Assert.True(a.PointerHeld);
+        Assert.False(b.PointerHeld);
+        // Each world steps only its own body, at its own speed: the fast one has fallen farther.
+        Assert.Equal(a.Bodies, b.Bodies);
+        Assert.True(a.BodyY < b.BodyY && b.BodyY < 10f, $"{a.BodyY} vs {b.BodyY}");
+        Assert.NotNull(a.Main);
+        Assert.NotSame(a.Main, b.Main);
+        Assert.False(a.SawOtherScene || b.SawOtherScene);
+    }
+
+    [Fact]
+    public void ANewSceneStartsFreshButKeepsWhatLivesForTheWholeRun()
+    {
+        TestScene.New();
+        Time.TimeScale = 2f;
+        int layer = Layers.NameToLayer("Only In The First");
+        var kept = new KeptService();
+        SceneWorld.Current.Set(kept);
+        SceneWorld.Current.Set(new PlainService());
+        Scene first = Scene.Active!;
+
+        var second = new Scene();
+        Assert.False(first.IsLoaded);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal("", Layers.LayerToName(layer));
+        Assert.Same(kept, SceneWorld.Current.Get<KeptService>());
+        Assert.Null(SceneWorld.Current.Get<PlainService>());
+        Assert.Same(second, Scene.Active);
+    }
+
+    sealed class KeptService : IKeptAcrossScenes;
+    sealed class PlainService;
+}

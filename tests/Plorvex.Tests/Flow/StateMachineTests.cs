@@ -35,6 +35,7 @@ public class StateMachineTests
     }
 
     [Fact]
+    [LogsErrors]
     public void ARequestWhileAStateIsPendingIsDroppedWithAnError()
     {
         var (host, gsm, entered) = machine();
@@ -58,6 +59,7 @@ public class StateMachineTests
     [InlineData(GameState.Playing, true)]
     [InlineData(GameState.Solved, false)]
     [InlineData(GameState.WaitForInput, true)]
+    [LogsErrors]
     public void RetryIsRefusedOutsideItsStates(GameState from, bool allowed)
     {
         var (host, gsm, _) = machine();

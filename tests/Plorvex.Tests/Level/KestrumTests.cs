@@ -202,6 +202,7 @@ public class KestrumTests
     }
 
     [Fact]
+    [LogsErrors]
     public void CleanupOfAnUnlistedObjectLeavesIt()
     {
         using var g = new GameFixture(new[] { Source(1, 1, 2, Floor, Circle("target", "reactive", 10, -26, 2)) });

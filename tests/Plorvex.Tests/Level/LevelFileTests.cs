@@ -267,6 +267,7 @@ public class LevelFileTests : IDisposable
     }
 
     [Fact]
+    [LogsErrors]
     public void Save_refuses_a_level_that_would_not_load_back_and_keeps_the_old_file()
     {
         string file = Path.Combine(m_dir, "level");
@@ -284,6 +285,7 @@ public class LevelFileTests : IDisposable
     }
 
     [Fact]
+    [LogsErrors]
     public void Save_into_a_missing_folder_fails_with_a_logged_error()
     {
         string file = Path.Combine(m_dir, "no such folder", "level");
@@ -293,6 +295,7 @@ public class LevelFileTests : IDisposable
     }
 
     [Fact]
+    [LogsErrors]
     public void Compress_text_takes_up_to_120000_ascii_bytes_and_refuses_the_rest()
     {
         string full = string.Concat(Enumerable.Range(0, 120000).Select(i => (char)('a' + i % 26)));

@@ -191,6 +191,7 @@ public sealed class DataStoreTests : IDisposable
     }
 
     [Fact]
+    [LogsErrors]
     public void PurgeWithoutAUsableCatalogueKeepsEverything()
     {
         DataStore d = FullRecord();
@@ -238,6 +239,7 @@ public sealed class DataStoreTests : IDisposable
     }
 
     [Fact]
+    [LogsErrors]
     public void FailedSaveShowsTheSupportMessage()
     {
         var shown = new List<(string Body, string Button, Action? Action)>();

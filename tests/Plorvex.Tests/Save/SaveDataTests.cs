@@ -193,6 +193,7 @@ public sealed class SaveDataTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WriteFailures))]
+    [LogsErrors]
     public void FailedSaveReportsFalseAndKeepsThePreviousFile(string failure)
     {
         Assert.True(SaveData.Save(record(1)));
