@@ -163,7 +163,7 @@ public partial class Kestrum : Component
             onComplete = static () =>
             {
                 EffectsManager.Instance?.CameraFlash();
-                GameStateManager.Instance?.SetState(GameState.Retry);
+                Attempt.Current?.FailWithRetry();
             };
         }
         else
