@@ -186,10 +186,10 @@ public partial class TouchDrawPhysics : Component
         }
         if (!TouchEnabled) return;
 
-        if (down && valid) Attempt.Current?.BeginPlay();
-
         if (down && valid)
         {
+            // The first valid press begins the attempt, even where no stroke can start.
+            Attempt.Current?.BeginPlay();
             m_prev2DPosition = point;
             Vector2 p = point;
             if (!testCollide2DPath(ref p, point) && canDraw(p) && validate(ref p))

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plorvex.Draw;
 using Plorvex.Effects;
 using Plorvex.Engine;
@@ -37,7 +38,6 @@ public class GameStateManager : Component, IAttempt
     float m_playTime;
     float m_lastUpdate;
     float m_timerUpdateInterval = PlayClock.s_timeScale * 0.1f;
-    PlayClock? m_clock;
     // What a freeze stopped, to be given back by the thaw.
     bool m_frozen, m_touchWas, m_physicsWas, m_timerWasPaused;
 
@@ -46,9 +46,6 @@ public class GameStateManager : Component, IAttempt
 
     /// <summary>The state scheduled for the next frame; Invalid when none.</summary>
     public GameState PendingState => m_nextState;
-
-    /// <summary>The scene's clock: play speed, paused physics and slow motion.</summary>
-    public PlayClock Clock => m_clock ??= PlayClock.Of(GameObject.Scene);
 
     protected override void Awake()
     {
@@ -119,7 +116,7 @@ public class GameStateManager : Component, IAttempt
         EffectsManager.Instance?.Pause();
         if (d != null)
         {
-            if (d.IsDrawing) d.EndDrawObject(System.Numerics.Vector2.Zero, false);
+            if (d.IsDrawing) d.EndDrawObject(Vector2.Zero, false);
             d.ResetInput();
             d.EnablePhysics(false);
             d.TouchEnabled = false;
