@@ -73,19 +73,19 @@ public class HintManager : Component
             HintParent.Transform.LocalPosition = new Vector3(0, 0, -2f);
     }
 
-    GameStateManager? m_stateMachine;
+    IAttempt? m_attempt;
 
     protected override void Start()
     {
-        if (GameStateManager.Instance is not GameStateManager gsm || !gsm.IsAlive) return;
-        m_stateMachine = gsm;
-        gsm.StateEntered += onStateEntered;
+        if (Attempt.Current is not IAttempt attempt || !attempt.IsAlive) return;
+        m_attempt = attempt;
+        attempt.StateEntered += onStateEntered;
     }
 
     protected override void OnDestroy()
     {
-        if (m_stateMachine != null) m_stateMachine.StateEntered -= onStateEntered;
-        m_stateMachine = null;
+        if (m_attempt != null) m_attempt.StateEntered -= onStateEntered;
+        m_attempt = null;
         if (Instance == this) Instance = null;
     }
 
@@ -277,7 +277,6 @@ public class HintManager : Component
     // ---- opening and closing with the attempt frozen --------------------------------------------
 
     bool m_opened;
-    bool m_touchWas, m_physicsWas, m_timerWasPaused;
 
     /// <summary>True while the hint was opened through <see cref="Open"/> and not yet closed.</summary>
     public bool IsOpen => m_opened;
@@ -300,23 +299,8 @@ public class HintManager : Component
         KestrumLevel? level = LevelManager.Instance?.Level;
         if (m_opened || level == null) return;
         m_opened = true;
-        TouchDrawPhysics? d = draw;
-        GameStateManager? gsm = GameStateManager.Instance;
-        m_touchWas = d?.TouchEnabled ?? false;
-        m_physicsWas = d?.IsPhysicsEnabled ?? false;
-        m_timerWasPaused = gsm?.m_gameTimer.IsPaused ?? true;
-
-        EffectsManager.Instance?.Pause();
         EffectsManager.Instance?.Hide();
-        if (d != null)
-        {
-            if (d.IsDrawing) d.EndDrawObject(Vector2.Zero, false);
-            d.ResetInput();
-            d.EnablePhysics(false);
-            d.TouchEnabled = false;
-        }
-        CountdownController.PauseCountdown();
-        gsm?.PauseTimer();
+        Attempt.Current?.Freeze();
         // Hints viewed per level are part of the record (kept with the next save).
         string? key = levelKey();
         if (key != null && Save.DataStore.Instance is Save.DataStore data)
@@ -330,15 +314,7 @@ public class HintManager : Component
         if (!m_opened) return;
         m_opened = false;
         ClearHint();
-        TouchDrawPhysics? d = draw;
-        if (d != null)
-        {
-            d.EnablePhysics(m_physicsWas);
-            d.TouchEnabled = m_touchWas;
-        }
-        CountdownController.ResumeCountdown();
-        if (!m_timerWasPaused) GameStateManager.Instance?.ResumeTimer();
-        EffectsManager.Instance?.Resume();
+        Attempt.Current?.Thaw();
         EffectsManager.Instance?.Show();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Clipper2Lib;
 using Plorvex.Engine;
 using Plorvex.Engine.Geometry;
+using Plorvex.Flow;
 using Plorvex.Level;
 
 namespace Plorvex.Draw;
@@ -20,20 +21,20 @@ public partial class TouchDrawPhysics
 
     // ---- time scale ---------------------------------------------------------------------------
 
+    PlayClock? m_clock;
+    /// <summary>The scene's clock, which owns the time scale; these operations only ask it.</summary>
+    PlayClock clock => m_clock ??= PlayClock.Of(GameObject.Scene);
+
     /// <summary>True: normal time scale and step; false: physics paused (time scale 0.00001, not 0).</summary>
     public void EnablePhysics(bool enable)
     {
         if (enable) RestoreTimeScale();
-        else Time.TimeScale = s_timeScalePaused;
+        else clock.PausePhysics();
     }
 
-    public void RestoreTimeScale()
-    {
-        Time.TimeScale = s_timeScale;
-        Time.FixedDeltaTime = s_fixedTimestep;
-    }
+    public void RestoreTimeScale() => clock.RestorePlaySpeed();
 
-    public bool IsPhysicsEnabled => Time.TimeScale != s_timeScalePaused;
+    public bool IsPhysicsEnabled => !clock.IsPhysicsPaused;
 
     // ---- small operations -----------------------------------------------------------------------
 

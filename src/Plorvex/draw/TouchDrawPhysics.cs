@@ -5,9 +5,6 @@ using Plorvex.Level;
 
 namespace Plorvex.Draw;
 
-/// <summary>The kind of an accepted stroke point.</summary>
-public enum PointType { Begin = 0, Middle = 1, End = 2 }
-
 /// <summary>An axis-aligned box given by its centre and half-sizes.</summary>
 public struct DrawBounds
 {
@@ -72,9 +69,10 @@ public partial class TouchDrawPhysics : Component
 
     // ---- fixed numbers --------------------------------------------------------------------------
 
-    public static float s_timeScale = 2f;
-    public static float s_fixedTimestep = 0.02f;
-    public static float s_timeScalePaused = 0.00001f;
+    // The clock owns the time numbers; the drawing controller keeps their names.
+    public static float s_timeScale => PlayClock.s_timeScale;
+    public static float s_fixedTimestep => PlayClock.s_fixedTimestep;
+    public static float s_timeScalePaused => PlayClock.s_timeScalePaused;
     /// <summary>Minimum spacing of accepted points, world units.</summary>
     public static float s_minimumDistance = 0.75f;
     public static float s_sharpAngle = 25f;
@@ -191,11 +189,10 @@ public partial class TouchDrawPhysics : Component
         }
         if (!TouchEnabled) return;
 
-        GameStateManager? gsm = GameStateManager.Instance;
-        if (down && valid && gsm != null && gsm.State == GameState.WaitForPlayerStart) gsm.SetState(GameState.Playing);
-
         if (down && valid)
         {
+            // The first valid press begins the attempt, even where no stroke can start.
+            Attempt.Current?.BeginPlay();
             m_prev2DPosition = point;
             Vector2 p = point;
             if (!testCollide2DPath(ref p, point) && canDraw(p) && validate(ref p))

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Plorvex.Draw;
 using Plorvex.Engine;
+using Plorvex.Flow;
 using Plorvex.Save;
 
 namespace Plorvex.Effects;
@@ -33,11 +33,7 @@ public class EffectsManager : Component
     readonly List<ExplosionEffect> m_explosionObjects = new();
     readonly List<ExplosionEffect> m_explosionDarkObjects = new();
     bool m_paused;
-    bool m_slowTime;
-    float m_normalTimeScale = 2f;
-    float m_slowTimeScale = 0.1f;
-    float m_slowTimeStart;
-    float m_slowTimeDuration;
+    PlayClock? m_clock;
     /// <summary>Slow motion of a forbidden touch.</summary>
     public const float c_slowTimeDuration = 1.25f;
 
@@ -52,13 +48,16 @@ public class EffectsManager : Component
     bool m_poolsFilled;
 
     public bool IsPaused => m_paused;
-    public bool IsSlowTime => m_slowTime;
+    public bool IsSlowTime => clock.IsSlowTime;
     public bool IsShaking => m_isShaking;
     public bool IsHidden { get; private set; }
     public IReadOnlyList<ExplosionEffect> ExplosionPool => m_explosionObjects;
     public IReadOnlyList<ExplosionEffect> ImpactPool => m_explosionDarkObjects;
     public IReadOnlyList<ParticleSystem> ContactParticlePool => m_contactParticleSystems;
     public int TimerCount => m_effectsList.Count;
+
+    /// <summary>The scene's clock, which owns the time scale: slow motion only asks it.</summary>
+    PlayClock clock => m_clock ??= PlayClock.Of(GameObject.Scene);
 
     static bool reduceFlashAndShake => DataStore.Instance?.GameSettings.ReduceFlashAndShake ?? false;
 
@@ -133,33 +132,22 @@ public class EffectsManager : Component
 
     protected override void Update()
     {
-        if (Instance != this || !m_slowTime) return;
+        if (Instance != this || !clock.IsSlowTime) return;
         // Slow motion holds while paused: its ramp goes on where it was, not by the time spent paused.
-        if (m_paused) { m_slowTimeStart += Time.DeltaTime; return; }
-        float f = m_slowTimeDuration > 0f ? Math.Clamp((Time.GameTime - m_slowTimeStart) / m_slowTimeDuration, 0f, 1f) : 1f;
-        float scale = m_normalTimeScale + (m_slowTimeScale - m_normalTimeScale) * f;
-        Time.TimeScale = scale;
-        if (EffectsAudioSource != null) EffectsAudioSource.Pitch = scale / m_normalTimeScale * 0.75f + 0.25f;
-        Time.FixedDeltaTime = TouchDrawPhysics.s_fixedTimestep * scale;
+        if (m_paused) { clock.HoldSlowTime(); return; }
+        float scale = clock.StepSlowTime();
+        if (EffectsAudioSource != null) EffectsAudioSource.Pitch = scale / PlayClock.s_timeScale * 0.75f + 0.25f;
     }
 
     // ---- slow motion ----
 
     /// <summary>Slows time from the play speed down to a tenth over <paramref name="duration"/> seconds of game time.</summary>
-    public void SlowTime(float duration)
-    {
-        if (m_slowTime) return;
-        m_slowTime = true;
-        m_normalTimeScale = TouchDrawPhysics.s_timeScale;
-        m_slowTimeStart = Time.GameTime;
-        m_slowTimeDuration = float.IsFinite(duration) ? MathF.Max(0f, duration) : 0f;
-    }
+    public void SlowTime(float duration) => clock.SlowTime(duration);
 
+    /// <summary>Ends slow motion: play speed and step again, effects sound at their own pitch.</summary>
     public void ResumeTime()
     {
-        m_slowTime = false;
-        if (TouchDrawPhysics.Instance is TouchDrawPhysics touch) touch.RestoreTimeScale();
-        else { Time.TimeScale = TouchDrawPhysics.s_timeScale; Time.FixedDeltaTime = TouchDrawPhysics.s_fixedTimestep; }
+        clock.ResumeTime();
         if (EffectsAudioSource != null) EffectsAudioSource.Pitch = 1f;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plorvex.Draw;
 using Plorvex.Effects;
 using Plorvex.Engine;
@@ -9,14 +10,14 @@ using Plorvex.UI;
 namespace Plorvex.Flow;
 
 /// <summary>
-/// Runs one attempt from set-up to results and back. Other code requests states with
-/// <see cref="SetState"/>; states that follow on their own are entered one per frame.
+/// Runs one attempt from set-up to results and back. The flow and the user interface request states
+/// with <see cref="SetState"/>; level objects, goals, hints and the drawing controller go through
+/// <see cref="IAttempt"/>. States that follow on their own are entered one per frame.
 /// </summary>
-public class GameStateManager : Component
+public class GameStateManager : Component, IAttempt
 {
     /// <summary>The current scene's one GameStateManager.</summary>
     public static GameStateManager? Instance { get => SceneWorld.Current.Get<GameStateManager>(); set => SceneWorld.Current.Set(value); }
-    public static float TimeScale = 2f;
 
     public GameState State { get; private set; } = GameState.Invalid;
 
@@ -37,7 +38,9 @@ public class GameStateManager : Component
     bool m_resumeGameTimer;
     float m_playTime;
     float m_lastUpdate;
-    float m_timerUpdateInterval = TimeScale * 0.1f;
+    float m_timerUpdateInterval = PlayClock.s_timeScale * 0.1f;
+    // What a freeze stopped, to be given back by the thaw.
+    bool m_frozen, m_touchWas, m_physicsWas, m_timerWasPaused;
 
     /// <summary>Stars, score and shapes of the last graded attempt (for the command line and the HUD stand-in).</summary>
     public (int Stars, int Score, int Shapes, float Time)? LastResult { get; private set; }
@@ -77,6 +80,65 @@ public class GameStateManager : Component
 
     /// <summary>Reading of the play clock.</summary>
     public float PlayTime => m_gameTimer.GetTime();
+
+    // ---- the attempt as others see it -----------------------------------------------------------
+
+    public bool IsPlaying => State == GameState.Playing;
+    public bool IsInProgress => State is GameState.Playing or GameState.WaitForPlayerStart;
+
+    event Action? IAttempt.PlayBegan
+    {
+        add => OnPlaying += value;
+        remove => OnPlaying -= value;
+    }
+
+    public void BeginPlay()
+    {
+        if (State == GameState.WaitForPlayerStart) SetState(GameState.Playing);
+    }
+
+    public void RequestSolved()
+    {
+        if (IsInProgress) SetState(GameState.Solved);
+    }
+
+    public void FailWithRetry() => SetState(GameState.Retry);
+
+    static TouchDrawPhysics? liveTouch => TouchDrawPhysics.Instance is TouchDrawPhysics t && t.IsAlive ? t : null;
+
+    public void Freeze()
+    {
+        if (m_frozen) return;
+        m_frozen = true;
+        TouchDrawPhysics? d = liveTouch;
+        m_touchWas = d?.TouchEnabled ?? false;
+        m_physicsWas = d?.IsPhysicsEnabled ?? false;
+        m_timerWasPaused = m_gameTimer.IsPaused;
+        EffectsManager.Instance?.Pause();
+        if (d != null)
+        {
+            if (d.IsDrawing) d.EndDrawObject(Vector2.Zero, false);
+            d.ResetInput();
+            d.EnablePhysics(false);
+            d.TouchEnabled = false;
+        }
+        CountdownController.PauseCountdown();
+        PauseTimer();
+    }
+
+    public void Thaw()
+    {
+        if (!m_frozen) return;
+        m_frozen = false;
+        if (liveTouch is TouchDrawPhysics d)
+        {
+            d.EnablePhysics(m_physicsWas);
+            d.TouchEnabled = m_touchWas;
+        }
+        CountdownController.ResumeCountdown();
+        if (!m_timerWasPaused) ResumeTimer();
+        EffectsManager.Instance?.Resume();
+    }
 
     public static float getTimeInSeconds(float time) => MathF.Floor(time * 100f) / 100f;
 

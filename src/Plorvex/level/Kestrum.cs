@@ -19,14 +19,14 @@ public partial class Kestrum : Component
 
     /// <summary>The reactive objects not yet struck in this attempt.</summary>
     /// <summary>The reactive objects of this attempt still to be struck.</summary>
-    public static List<Kestrum> s_allObjects => SceneWorld.Current.Local<Attempt>().Reactive;
+    public static List<Kestrum> s_allObjects => SceneWorld.Current.Local<ReactiveSet>().Reactive;
     public static float s_explosionForce = 1000f;
     /// <summary>A forbidden object was touched in this attempt.</summary>
     /// <summary>A forbidden object was touched in this attempt.</summary>
-    public static bool s_vorpaneTriggered { get => SceneWorld.Current.Local<Attempt>().VorpaneTriggered; set => SceneWorld.Current.Local<Attempt>().VorpaneTriggered = value; }
+    public static bool s_vorpaneTriggered { get => SceneWorld.Current.Local<ReactiveSet>().VorpaneTriggered; set => SceneWorld.Current.Local<ReactiveSet>().VorpaneTriggered = value; }
 
     /// <summary>What one scene's attempt knows about its level objects.</summary>
-    sealed class Attempt
+    sealed class ReactiveSet
     {
         public readonly List<Kestrum> Reactive = new();
         public bool VorpaneTriggered;
@@ -174,7 +174,7 @@ public partial class Kestrum : Component
             onComplete = static () =>
             {
                 EffectsManager.Instance?.CameraFlash();
-                GameStateManager.Instance?.SetState(GameState.Retry);
+                Attempt.Current?.FailWithRetry();
             };
         }
         else

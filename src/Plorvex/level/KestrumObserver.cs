@@ -22,12 +22,11 @@ public class KestrumObserver : Component
 
     protected override void Update()
     {
-        GameStateManager? gsm = GameStateManager.Instance;
-        if (gsm == null || gsm.State != GameState.Playing || CountdownController.IsEnabled || !Kestrum.IsSolved()) return;
+        if (Attempt.Current is not { IsPlaying: true } || CountdownController.IsEnabled || !Kestrum.IsSolved()) return;
         CountdownController.StartCountdown(static () =>
         {
-            GameStateManager? g = GameStateManager.Instance;
-            if (g != null && g.State == GameState.Playing && Kestrum.IsSolved()) g.SetState(GameState.Solved);
+            IAttempt? a = Attempt.Current;
+            if (a != null && a.IsPlaying && Kestrum.IsSolved()) a.RequestSolved();
         });
     }
 }

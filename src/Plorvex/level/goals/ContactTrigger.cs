@@ -114,10 +114,9 @@ public class ContactTrigger : Component, ILevelGoal
             }
         }
 
-        GameStateManager? gsm = GameStateManager.Instance;
-        if (gsm == null) return;
+        IAttempt? attempt = Attempt.Current;
         // Only an attempt in progress can be solved: a contact after the results must not grade it again.
-        if (gsm.State is not (GameState.Playing or GameState.WaitForPlayerStart)) return;
+        if (attempt == null || !attempt.IsInProgress) return;
         if (ShowColor && !ShowColorOnlyWithAllDependents && !SameObjectMustTouchDependentTriggers) setColor(m_renderer, Red);
         if (!SameObjectMustTouchDependentTriggers)
             foreach (ContactTrigger d in DependentTriggers) if (!d.IsTriggered) return;
@@ -126,7 +125,7 @@ public class ContactTrigger : Component, ILevelGoal
             foreach (ContactTrigger d in DependentTriggers) setColor(d.m_renderer, Red);
             setColor(m_renderer, Red);
         }
-        gsm.SetState(GameState.Solved);
+        attempt.RequestSolved();
     }
 
     protected override void Update()

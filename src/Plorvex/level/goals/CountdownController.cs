@@ -109,7 +109,7 @@ public class CountdownController : Component
     {
         if (m_enabled) return;
         if (!fromGoal && anyGoalOpen()) return;
-        GameStateManager.Instance?.PauseTimer();
+        Attempt.Current?.PauseTimer();
         m_timer.StartTimer();
         m_enabled = true;
         m_fromGoal = fromGoal;
@@ -122,7 +122,7 @@ public class CountdownController : Component
         m_enabled = false;
         clearText();
         m_onComplete = null;
-        GameStateManager.Instance?.ResumeTimer();
+        Attempt.Current?.ResumeTimer();
     }
 
     bool anyGoalOpen()

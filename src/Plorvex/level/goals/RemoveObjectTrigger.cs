@@ -29,12 +29,12 @@ public class RemoveObjectTrigger : Component
     {
         m_onPlaying ??= onPlaying;
         m_remove ??= remove;
-        if (GameStateManager.Instance is GameStateManager gsm) { gsm.OnPlaying -= m_onPlaying; gsm.OnPlaying += m_onPlaying; }
+        if (Attempt.Current is IAttempt attempt) { attempt.PlayBegan -= m_onPlaying; attempt.PlayBegan += m_onPlaying; }
     }
 
     protected override void OnDisable()
     {
-        if (GameStateManager.Instance is GameStateManager gsm && m_onPlaying != null) gsm.OnPlaying -= m_onPlaying;
+        if (Attempt.Current is IAttempt attempt && m_onPlaying != null) attempt.PlayBegan -= m_onPlaying;
         if (m_timer != null) clearTimer();
     }
 
@@ -54,7 +54,7 @@ public class RemoveObjectTrigger : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (Condition != RemoveObjectCondition.Contact || m_timer != null || collision.Rigidbody == null) return;
-        if (GameStateManager.Instance?.State is not (GameState.Playing or GameState.WaitForPlayerStart)) return;
+        if (Attempt.Current?.IsInProgress != true) return;
         begin();
     }
 

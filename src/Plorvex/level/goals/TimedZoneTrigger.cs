@@ -112,9 +112,9 @@ public class TimedZoneTrigger : Component, ILevelGoal
             if (!m_inside[i].IsActiveAndEnabled) { m_inside.RemoveAt(i); m_countInside--; evaluate(); }
 
         if (CountdownController.Instance == null) return;
-        GameState state = GameStateManager.Instance?.State ?? GameState.Invalid;
+        bool inProgress = Attempt.Current?.IsInProgress ?? false;
         bool met = m_isSolved && dependentsSolved();
-        if (met && state is GameState.Playing or GameState.WaitForPlayerStart)
+        if (met && inProgress)
         {
             if (CountdownController.IsEnabled) return;
             m_countdownStarted = true;
@@ -124,10 +124,6 @@ public class TimedZoneTrigger : Component, ILevelGoal
         if (CountdownController.IsEnabled && m_countdownStarted && !met) CountdownController.StopCountdown();
     }
 
-    static void requestSolved()
-    {
-        GameStateManager? gsm = GameStateManager.Instance;
-        // Retry or a new level may have come between; only an attempt in progress is solved.
-        if (gsm != null && gsm.State is GameState.Playing or GameState.WaitForPlayerStart) gsm.SetState(GameState.Solved);
-    }
+    // Retry or a new level may have come between; only an attempt in progress is solved.
+    static void requestSolved() => Attempt.Current?.RequestSolved();
 }
