@@ -31,7 +31,7 @@ public sealed class Scene
         Scene? previous = Active;
         World = SceneWorld.ForNewScene(previous);
         if (previous != null) previous.IsLoaded = false;
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         s_active.Value = this;
     }
 
