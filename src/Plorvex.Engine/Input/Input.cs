@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Plorvex.Engine;
 
 /// <summary>Keys the game reacts to; the backend maps its own key codes onto these.</summary>
-public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F12, Count }
+public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F11, F12, C, O, Count }
 
 /// <summary>
 /// One scene's input state for the current frame. The mouse is the one finger: only the primary button presses it.
