@@ -155,7 +155,8 @@ public sealed class DesktopWindow : IPlatform
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.R, Key.R), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S), (KeyboardKey.C, Key.C), (KeyboardKey.O, Key.O),
+        (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.KpEnter, Key.Enter),
     };
 
@@ -172,6 +173,8 @@ public sealed class DesktopWindow : IPlatform
         Span<bool> down = stackalloc bool[(int)Key.Count];
         foreach (var (from, to) in s_keys) down[(int)to] |= Raylib.IsKeyDown(from);
         foreach (var (_, to) in s_keys) Input.FeedKey(to, down[(int)to]);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) Input.FeedChar((char)c);
     }
 
     static bool saveScreenshot(string path)

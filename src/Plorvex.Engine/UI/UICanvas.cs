@@ -128,7 +128,7 @@ public sealed class UICanvas : Component
     static bool pressKeys(Widget w)
     {
         if (!w.Active) return false;
-        if (w is Button { Key: not Key.None, Interactable: true } b && Input.GetKeyDown(b.Key)) { b.Click(); return true; }
+        if (w is Button { Interactable: true } b && (b.Key != Key.None && Input.GetKeyDown(b.Key) || b.AltKey != Key.None && Input.GetKeyDown(b.AltKey))) { b.Click(); return true; }
         for (int i = 0; i < w.Children.Count; i++)
             if (pressKeys(w.Children[i])) return true;
         return false;

@@ -185,6 +185,8 @@ public class Button : Image
     public Action? OnClick;
     public bool Interactable = true;
     public Key Key;
+    /// <summary>A second key that clicks it (Enter on a default button).</summary>
+    public Key AltKey;
     /// <summary>The key's name on its cap; none hides the cap.</summary>
     public string? KeyCap;
     public Color NormalColor, HoverColor, PressedColor, DisabledColor;
