@@ -29,15 +29,19 @@ public static class Commands
         int frames = cl.GetInt("frames") ?? 60;
         PointerScript? input = pointerScript(cl);
         if (input != null) input.HoldLast = cl.Has("hold");
+        KeyScript keys = KeyScript.Parse(cl.GetAll("key"));
+        GameScene.LanguageOverride = cl.Get("language");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
         var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
+        if (cl.Get("size") is string size) (options.Width, options.Height) = CommandLine.ParseSize(size, "--size");
         bool hint = cl.Has("hint");
         options.BeforeFrame = () =>
         {
             frame++;
+            keys.FeedFrame(frame);
             GameState? state = GameStateManager.Instance?.State;
             if (input != null && state is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
             // The hint opens once the level waits for the player (or once the scripted strokes are drawn).
@@ -121,12 +125,14 @@ public static class Commands
         float fps = cl.GetFloat("fps") ?? 60f;
         PointerScript? input = pointerScript(cl);
         if (hint && input != null) throw new UsageException("give --hint or --press/--stroke, not both");
+        KeyScript keys = KeyScript.Parse(cl.GetAll("key"));
 
         using var sandbox = SimSandbox.Enter();
         Scene scene = GameScene.Build();
         var host = new HeadlessHost(scene, fps);
         int frame = 0;
         GameStateManager.Instance!.StateEntered += s => Console.WriteLine($"frame {frame}: {s}");
+        KeyScript.PrintInterface(Console.Out, () => frame);
         string? error;
         // A level that cannot be read is reported in one line, not also by the loader's own warnings.
         Log.ConsoleLevel = LogLevel.Error;
@@ -149,8 +155,10 @@ public static class Commands
                 input?.FeedFrame();
                 if (finger != null) { finger.Advance(fingerClock); fingerClock += 1f / fps; }
             }
+            keys.FeedFrame(f);
             host.RunFrame();
-            if (gsm.State == GameState.WaitForInput) break;
+            // The results end the run, unless keys are still to be pressed on them.
+            if (gsm.State == GameState.WaitForInput && f >= keys.LastFrame + 1) break;
         }
         finger?.Release();
         string name = file ?? LevelName(level!.Value, LevelManager.Instance!.LevelList.Ids);

@@ -81,24 +81,29 @@ public sealed class GameUIManager : UIBase
 
         m_localized.Add((Hint.Title, StringId.S_HINT_TITLE));
         m_localized.Add((Results.CompleteText, StringId.S_LEVEL_COMPLETE));
+        // At once, not on the first frame: the game may set its first level up before that frame.
+        subscribe();
+    }
+
+    void subscribe()
+    {
+        GameStateManager? gsm = GameStateManager.Instance;
+        // Added to the callbacks, not put in their place: level objects listen to the start of play too.
+        if (gsm == null || m_subscribed) return;
+        m_subscribed = true;
+        gsm.OnSetupComplete += OnSetupComplete;
+        gsm.OnPlaying += OnPlaying;
+        gsm.OnSolved += OnSolved;
+        gsm.OnShowResults += OnShowResults;
+        gsm.OnShowMenu += OnShowMenu;
+        if (TouchDrawPhysics.Instance is TouchDrawPhysics d) d.OnDrawShape += OnDrawShape;
     }
 
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
 
     protected override void Start()
     {
-        GameStateManager? gsm = GameStateManager.Instance;
-        // Added to the callbacks, not put in their place: level objects listen to the start of play too.
-        if (gsm != null && !m_subscribed)
-        {
-            m_subscribed = true;
-            gsm.OnSetupComplete += OnSetupComplete;
-            gsm.OnPlaying += OnPlaying;
-            gsm.OnSolved += OnSolved;
-            gsm.OnShowResults += OnShowResults;
-            gsm.OnShowMenu += OnShowMenu;
-            if (TouchDrawPhysics.Instance is TouchDrawPhysics d) d.OnDrawShape += OnDrawShape;
-        }
+        subscribe();
         LocalizeText();
         DialogManager.CloseDialog();
         GameCompletePanel.Active = false;
