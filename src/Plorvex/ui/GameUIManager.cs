@@ -264,7 +264,8 @@ public sealed class GameUIManager : UIBase
         LevelManager? lm = LevelManager.Instance;
         int index = lm == null ? 0 : LevelManager.getLevelIndex(lm.Collection, lm.LevelNumber);
         string text = string.Format(CultureInfo.CurrentCulture, TextLibrary.Get(StringId.S_SOCIAL_MESSAGE), index + 1);
-        if (lm?.CurrentLevelCompletion == 3) text += " " + TextLibrary.Get(StringId.S_SOCIAL_STARS);
+        // One blank between the two, also where the star text brings its own.
+        if (lm?.CurrentLevelCompletion == 3) text += " " + TextLibrary.Get(StringId.S_SOCIAL_STARS).TrimStart();
         return text;
     }
 
