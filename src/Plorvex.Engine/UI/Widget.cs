@@ -28,6 +28,8 @@ public class Widget
     public float Alpha = 1f;
     /// <summary>Presses on this widget are caught here (and never reach the world behind).</summary>
     public bool RaycastTarget;
+    /// <summary>In right-to-left languages this widget takes the mirrored place in its parent (rows read from the right).</summary>
+    public bool MirrorInRightToLeft;
     public Widget? Parent { get; private set; }
     public readonly List<Widget> Children = new();
 
@@ -72,12 +74,15 @@ public class Widget
     internal void Layout(UIRect parent, float scale)
     {
         Scale = scale;
-        float ax0 = parent.X + AnchorMin.X * parent.W, ay0 = parent.Y + AnchorMin.Y * parent.H;
-        float ax1 = parent.X + AnchorMax.X * parent.W, ay1 = parent.Y + AnchorMax.Y * parent.H;
+        bool mirror = MirrorInRightToLeft && FontSettings.RightToLeft;
+        float minX = mirror ? 1f - AnchorMax.X : AnchorMin.X, maxX = mirror ? 1f - AnchorMin.X : AnchorMax.X;
+        float pivotX = mirror ? 1f - Pivot.X : Pivot.X, posX = mirror ? -Position.X : Position.X;
+        float ax0 = parent.X + minX * parent.W, ay0 = parent.Y + AnchorMin.Y * parent.H;
+        float ax1 = parent.X + maxX * parent.W, ay1 = parent.Y + AnchorMax.Y * parent.H;
         float w = ax1 - ax0 + Size.X * scale, h = ay1 - ay0 + Size.Y * scale;
-        float px = ax0 + (ax1 - ax0) * Pivot.X + Position.X * scale;
+        float px = ax0 + (ax1 - ax0) * pivotX + posX * scale;
         float py = ay0 + (ay1 - ay0) * Pivot.Y + Position.Y * scale;
-        Rect = new UIRect(px - Pivot.X * w, py - Pivot.Y * h, w, h);
+        Rect = new UIRect(px - pivotX * w, py - Pivot.Y * h, w, h);
         for (int i = 0; i < Children.Count; i++) Children[i].Layout(Rect, scale);
     }
 

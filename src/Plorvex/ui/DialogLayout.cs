@@ -47,6 +47,7 @@ public sealed class DialogLayout
         NoticeCopyButton.At(new Vector2(0.5f, 0f), new Vector2(-300f, 800f), NoticeCopyButton.Size, new Vector2(0.5f, 0f));
         NoticeFolderButton = NoticeDialogPanel.Add(UIStyle.IconButton("NoticeFolderButton", UIIcon.Folder, Key.O, "O", UIStyle.ThemeMedium, 140f));
         NoticeFolderButton.At(new Vector2(0.5f, 0f), new Vector2(-130f, 800f), NoticeFolderButton.Size, new Vector2(0.5f, 0f));
+        NoticeCopyButton.MirrorInRightToLeft = NoticeFolderButton.MirrorInRightToLeft = true;
         NoticeButton = button(NoticeDialogPanel, "NoticeButton", true, new Vector2(360f, 130f), new Vector2(190f, 805f));
 
         LoadingDialogPanel = card("LoadingDialogPanel", 320f);
@@ -85,6 +86,7 @@ public sealed class DialogLayout
     {
         Button b = UIStyle.TextButton(name, "", isDefault ? UIStyle.Accent : UIStyle.ThemeMedium, isDefault ? UIStyle.Ink : Color.White, size);
         b.At(new Vector2(0.5f, 0f), at, size, new Vector2(0.5f, 0f));
+        b.MirrorInRightToLeft = true;
         return card.Add(b);
     }
 }

@@ -63,9 +63,11 @@ public sealed class PausePanelLayout
         icon.At(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(170f, 170f), new Vector2(0.5f, 0f));
         ButtonResume = card.Add(UIStyle.IconButton("ButtonResume", UIIcon.Play, Key.P, "P", UIStyle.Accent, 190f));
         ButtonResume.AltKey = Key.Enter;
+        ButtonResume.MirrorInRightToLeft = true;
         ButtonResume.At(new Vector2(0.5f, 1f), new Vector2(110f, -60f), ButtonResume.Size, new Vector2(0.5f, 1f));
         ButtonRetry = card.Add(UIStyle.IconButton("ButtonPauseRetry", UIIcon.Retry, Key.R, "R", UIStyle.ThemeMedium, 150f));
         ButtonRetry.At(new Vector2(0.5f, 1f), new Vector2(-130f, -80f), ButtonRetry.Size, new Vector2(0.5f, 1f));
+        ButtonRetry.MirrorInRightToLeft = true;
     }
 }
 

@@ -66,6 +66,7 @@ public sealed class ResultsPanelLayout
     {
         var l = card.Add(UIStyle.Text(name, 46f, color, left ? TextAlign.Left : TextAlign.Right));
         l.Wrap = false;
+        l.MirrorInRightToLeft = true;
         l.At(new Vector2(0.5f, 0f), new Vector2(left ? -Inner / 4f - 5f : Inner / 4f + 5f, y), new Vector2(Inner / 2f - 10f, 64f), new Vector2(0.5f, 0f));
         return l;
     }
@@ -94,6 +95,7 @@ public sealed class ResultsPanelLayout
     static Button button(Widget card, Button b, float x)
     {
         b.At(new Vector2(0.5f, 1f), new Vector2(x, -70f), b.Size, new Vector2(0.5f, 1f));
+        b.MirrorInRightToLeft = true;
         return card.Add(b);
     }
 }

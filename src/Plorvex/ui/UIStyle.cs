@@ -61,7 +61,8 @@ public static class UIStyle
     /// <summary>A rounded card.</summary>
     public static Image Card(string name, Vector2 size, Color color)
     {
-        var c = new Image(name) { Color = color, Radius = 48f, BorderWidth = 5f, BorderColor = new Color(1, 1, 1, 0.14f), RaycastTarget = true };
+        // Opaque: nothing of the level shows through a card.
+        var c = new Image(name) { Color = color.WithAlpha(1f), Radius = 48f, BorderWidth = 5f, BorderColor = new Color(1, 1, 1, 0.14f), RaycastTarget = true };
         c.At(new Vector2(0.5f), Vector2.Zero, size);
         return c;
     }
