@@ -113,6 +113,7 @@ public sealed class DesktopWindow : IPlatform
                     m_audio?.PauseAll(!focused);
                 }
                 m_options.BeforeFrame?.Invoke();
+                showCursor();
                 Camera.Main?.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 EngineLoop.Frame(scene, Raylib.GetFrameTime());
                 m_audio?.Update();
@@ -136,6 +137,17 @@ public sealed class DesktopWindow : IPlatform
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    MouseCursor m_cursor = MouseCursor.Default;
+
+    /// <summary>An arrow over the interface, a crosshair where the pen may go.</summary>
+    void showCursor()
+    {
+        MouseCursor want = UI.UICanvas.IsPointerOverUI(Raylib.GetMousePosition()) ? MouseCursor.PointingHand : MouseCursor.Crosshair;
+        if (want == m_cursor) return;
+        m_cursor = want;
+        Raylib.SetMouseCursor(want);
     }
 
     void fitToMonitor()

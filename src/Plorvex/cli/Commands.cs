@@ -16,6 +16,16 @@ public static class Commands
         GameScene.LanguageOverride = cl.Get("language");
         int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
+        // A level that cannot be read is said before any window opens.
+        if (level != null || file != null)
+        {
+            string? error = null;
+            Log.ConsoleLevel = LogLevel.Error;
+            bool ok = file != null ? Level.KestrumLevel.TryLoadFile(file, out Level.KestrumLevel? l, out error) && l != null
+                : Level.KestrumLevel.TryLoad(level!.Value, out l, out error) && l != null;
+            Log.ConsoleLevel = LogLevel.Warning;
+            if (!ok) { Console.Error.WriteLine($"plorvex: {error ?? $"level {(object?)file ?? level} is empty"}"); return 2; }
+        }
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
     }
