@@ -8,7 +8,7 @@ public static class Marketing
     /// <summary>The game's name where it is shown to others (the share sheet's subject).</summary>
     public const string GameName = "Plorvex";
 
-    public static bool IsItTimeToShowAnAd(int levelIndex) => false;
+    public static bool IsItTimeToShowAnAd(int _) => false;
 }
 
 /// <summary>Analytics events; the desktop game sends none and logs them instead.</summary>
