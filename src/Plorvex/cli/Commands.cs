@@ -13,6 +13,8 @@ public static class Commands
     /// <summary>Opens the window and plays a level (level 1 unless told otherwise).</summary>
     public static int Play(CommandLine cl)
     {
+        // The terminal gets warnings and errors; the whole log goes to Plorvex.log.
+        Log.ConsoleLevel = LogLevel.Warning;
         GameScene.LanguageOverride = cl.Get("language");
         int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
@@ -33,6 +35,7 @@ public static class Commands
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
     {
+        Log.ConsoleLevel = LogLevel.Warning;
         int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
         string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
