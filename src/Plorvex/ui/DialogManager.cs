@@ -25,6 +25,7 @@ public sealed class DialogManager : Component
     bool m_waitOneFrame;
     Action? m_copy, m_openFolder;
     int m_inputLimit;
+    string m_placeholder = "";
     readonly System.Text.StringBuilder m_input = new();
 
     /// <summary>Told of every dialog opened, with its body text.</summary>
@@ -148,8 +149,6 @@ public sealed class DialogManager : Component
             return l.InputDialogPanel;
         }, action);
     }
-
-    string m_placeholder = "";
 
     /// <summary>What was typed into the text-entry dialog.</summary>
     public string InputValue => m_input.ToString();

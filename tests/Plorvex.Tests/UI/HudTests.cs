@@ -76,6 +76,37 @@ public class HudTests
     }
 
     [Fact]
+    public void LosingFocusPausesAndOnlyResumeThaws()
+    {
+        using GameFixture g = started();
+        g.StartPlaying();
+        g.Scene.SendApplicationPause(true);
+        g.Host.RunFrame();
+        Assert.Same(hud.PausePanel, panel);
+        g.Scene.SendApplicationPause(false);
+        g.Host.RunFrames(3);
+        Assert.Same(hud.PausePanel, panel);
+        Assert.False(TouchDrawPhysics.Instance!.TouchEnabled);
+        click(g, hud.Pause.ButtonResume);
+        Assert.Same(hud.GamePanel, panel);
+        Assert.True(TouchDrawPhysics.Instance!.TouchEnabled);
+    }
+
+    [Fact]
+    public void TheHintTitleIsTheHintPanelsOwnAndStandsClearOfTheButtons()
+    {
+        using GameFixture g = started();
+        key(g, Key.H);
+        g.Host.RunFrame();
+        // No text of the world is drawn over the panel (the old title and status line are gone).
+        var texts = new List<TextRenderer>();
+        g.Scene.FindAll(texts);
+        Assert.DoesNotContain(texts, t => t.Visible && t.IsActiveAndEnabled && t.Text.Length > 0);
+        Assert.Equal("Hint", hud.Hint.Title.Text);
+        Assert.False(hud.Hint.Title.Rect.Overlaps(hud.Hint.ButtonClose.Rect));
+    }
+
+    [Fact]
     public void KeysOnTheButtonsDoWhatTheButtonsDo()
     {
         using GameFixture g = started();
