@@ -50,7 +50,7 @@ public static class Commands
         int frame = 0;
         var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
         if (cl.Get("size") is string size) (options.Width, options.Height) = CommandLine.ParseSize(size, "--size");
-        bool hint = cl.Has("hint");
+        bool hint = cl.Has("hint"), hintAsked = false;
         options.BeforeFrame = () =>
         {
             frame++;
@@ -58,8 +58,13 @@ public static class Commands
             GameState? state = GameStateManager.Instance?.State;
             if (input != null && state is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
             // The hint opens once the level waits for the player (or once the scripted strokes are drawn).
-            if (hint && HintManager.Instance is HintManager h && !h.IsOpen && state is GameState.WaitForPlayerStart or GameState.Playing && (input == null || input.Done))
-                h.Open();
+            if (hint && !hintAsked && state is GameState.WaitForPlayerStart or GameState.Playing && (input == null || input.Done))
+            {
+                hintAsked = true;
+                // As the player would: through the hint button, so the hint panel shows.
+                if (UI.GameUIManager.Instance is UI.GameUIManager hud) hud.HintClicked();
+                else HintManager.Instance?.Open();
+            }
         };
         int code = DesktopWindow.Run(options, platform =>
         {

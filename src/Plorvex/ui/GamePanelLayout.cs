@@ -82,7 +82,7 @@ public sealed class HintPanelLayout
     {
         // The whole column takes presses, so nothing is drawn while the hint plays.
         Panel = UIStyle.Backdrop("HintPanel", 0f);
-        var bar = Panel.Add(new Image("HintBar") { Color = UIStyle.BackgroundDark, Radius = -1 });
+        var bar = Panel.Add(new Image("HintBar") { Color = UIStyle.ThemeDark, Radius = -1, BorderWidth = 5f, BorderColor = UIStyle.Accent.WithAlpha(0.6f) });
         bar.At(new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(520f, 150f), new Vector2(0.5f, 0f));
         var bulb = bar.Add(new Image("HintIcon") { Icon = UIIcon.Hint, Color = UIStyle.Accent });
         bulb.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f));
