@@ -42,7 +42,7 @@ public sealed class DesktopUIRenderer : ITextMetrics
         {
             case UIDrawKind.Rect: drawRect(d); break;
             case UIDrawKind.Icon: drawIcon(d.Rect, d.Icon, toRay(d.Color)); break;
-            case UIDrawKind.Text: drawText(d.Text!.AsSpan(d.Start, d.Length), d.Rect.X, d.Rect.Y, d.FontSize, toRay(d.Color), false); break;
+            case UIDrawKind.Text: drawText(fontFor(d.Font, d.Text!), d.Text!.AsSpan(d.Start, d.Length), d.Rect.X, d.Rect.Y, d.FontSize, toRay(d.Color), false); break;
             case UIDrawKind.Texture: drawTexture(d); break;
         }
     }
@@ -150,6 +150,92 @@ public sealed class DesktopUIRenderer : ITextMetrics
                 Raylib.DrawRectangleRoundedLinesEx(new Rectangle(m.X - s * 0.6f, m.Y - s * 0.6f, s * 0.85f, s * 0.95f), 0.2f, 6, t * 0.7f, c);
                 Raylib.DrawRectangleRounded(new Rectangle(m.X - s * 0.2f, m.Y - s * 0.3f, s * 0.85f, s * 0.95f), 0.2f, 6, c);
                 break;
+            case UIIcon.Gear:
+                Raylib.DrawRing(m, s * 0.3f, s * 0.62f, 0f, 360f, 32, c);
+                for (int i = 0; i < 8; i++)
+                {
+                    Vector2 a0 = m + angle(i * 45f) * s * 0.55f, a1 = m + angle(i * 45f) * s * 0.88f;
+                    Raylib.DrawLineEx(a0, a1, s * 0.28f, c);
+                }
+                break;
+            case UIIcon.Music:
+                Raylib.DrawCircleV(m + new Vector2(-s * 0.42f, s * 0.5f), s * 0.24f, c);
+                Raylib.DrawCircleV(m + new Vector2(s * 0.42f, s * 0.38f), s * 0.24f, c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.26f, m.Y - s * 0.62f, t * 0.8f, s * 1.12f), c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X + s * 0.58f - t * 0.8f, m.Y - s * 0.74f, t * 0.8f, s * 1.12f), c);
+                Raylib.DrawTriangle(m + new Vector2(-s * 0.26f, -s * 0.62f), m + new Vector2(s * 0.58f, -s * 0.5f), m + new Vector2(s * 0.58f, -s * 0.74f), c);
+                Raylib.DrawTriangle(m + new Vector2(-s * 0.26f, -s * 0.62f), m + new Vector2(-s * 0.26f, -s * 0.38f), m + new Vector2(s * 0.58f, -s * 0.5f), c);
+                break;
+            case UIIcon.Sound:
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.7f, m.Y - s * 0.22f, s * 0.32f, s * 0.44f), c);
+                Raylib.DrawTriangle(m + new Vector2(-s * 0.45f, -s * 0.22f), m + new Vector2(-s * 0.45f, s * 0.22f), m + new Vector2(0f, s * 0.6f), c);
+                Raylib.DrawTriangle(m + new Vector2(-s * 0.45f, -s * 0.22f), m + new Vector2(0f, s * 0.6f), m + new Vector2(0f, -s * 0.6f), c);
+                Raylib.DrawRing(m + new Vector2(s * 0.05f, 0), s * 0.3f, s * 0.3f + t * 0.7f, 45f, 135f, 12, c);
+                Raylib.DrawRing(m + new Vector2(s * 0.05f, 0), s * 0.56f, s * 0.56f + t * 0.7f, 45f, 135f, 12, c);
+                break;
+            case UIIcon.Globe:
+                Raylib.DrawRing(m, s * 0.72f - t * 0.5f, s * 0.72f + t * 0.5f, 0f, 360f, 36, c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.72f, m.Y - t * 0.35f, s * 1.44f, t * 0.7f), c);
+                Raylib.DrawEllipseLines((int)m.X, (int)m.Y, s * 0.32f, s * 0.72f, c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - t * 0.35f, m.Y - s * 0.72f, t * 0.7f, s * 1.44f), c);
+                break;
+            case UIIcon.Back:
+            case UIIcon.Previous:
+                Raylib.DrawTriangle(m + new Vector2(s * 0.45f, -s * 0.6f), m + new Vector2(-s * 0.45f, 0), m + new Vector2(s * 0.45f, s * 0.6f), c);
+                break;
+            case UIIcon.Home:
+                Raylib.DrawTriangle(m + new Vector2(0, -s * 0.75f), m + new Vector2(-s * 0.8f, -s * 0.05f), m + new Vector2(s * 0.8f, -s * 0.05f), c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.55f, m.Y - s * 0.1f, s * 1.1f, s * 0.75f), c);
+                break;
+            case UIIcon.Lock:
+                Raylib.DrawRing(m - new Vector2(0, s * 0.2f), s * 0.3f, s * 0.3f + t, 180f, 360f, 16, c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.3f - t, m.Y - s * 0.2f, t, s * 0.2f), c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X + s * 0.3f, m.Y - s * 0.2f, t, s * 0.2f), c);
+                Raylib.DrawRectangleRounded(new Rectangle(m.X - s * 0.6f, m.Y - s * 0.02f, s * 1.2f, s * 0.8f), 0.25f, 6, c);
+                break;
+            case UIIcon.Fullscreen:
+                foreach (Vector2 k in stackalloc Vector2[] { new(-1, -1), new(1, -1), new(-1, 1), new(1, 1) })
+                {
+                    Vector2 corner = m + k * s * 0.7f;
+                    Raylib.DrawLineEx(corner, corner - new Vector2(k.X * s * 0.45f, 0), t, c);
+                    Raylib.DrawLineEx(corner, corner - new Vector2(0, k.Y * s * 0.45f), t, c);
+                }
+                break;
+            case UIIcon.Flash:
+                Raylib.DrawTriangle(m + new Vector2(s * 0.2f, -s * 0.8f), m + new Vector2(-s * 0.45f, s * 0.15f), m + new Vector2(s * 0.1f, s * 0.1f), c);
+                Raylib.DrawTriangle(m + new Vector2(-s * 0.1f, -s * 0.1f), m + new Vector2(-s * 0.2f, s * 0.8f), m + new Vector2(s * 0.45f, -s * 0.15f), c);
+                break;
+            case UIIcon.Keyboard:
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(m.X - s * 0.8f, m.Y - s * 0.45f, s * 1.6f, s * 0.9f), 0.2f, 6, t * 0.6f, c);
+                for (int row = 0; row < 2; row++)
+                    for (int col = 0; col < 4; col++)
+                        Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.6f + col * s * 0.32f, m.Y - s * 0.27f + row * s * 0.26f, s * 0.2f, s * 0.16f), c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.4f, m.Y + s * 0.22f, s * 0.8f, s * 0.12f), c);
+                break;
+            case UIIcon.Info:
+                Raylib.DrawRing(m, s * 0.72f - t * 0.5f, s * 0.72f + t * 0.5f, 0f, 360f, 36, c);
+                Raylib.DrawCircleV(m - new Vector2(0, s * 0.34f), t * 0.75f, c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - t * 0.5f, m.Y - s * 0.12f, t, s * 0.5f), c);
+                break;
+            case UIIcon.Link:
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(m.X - s * 0.7f, m.Y - s * 0.28f, s * 0.8f, s * 0.56f), 1f, 8, t * 0.7f, c);
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(m.X - s * 0.1f, m.Y - s * 0.28f, s * 0.8f, s * 0.56f), 1f, 8, t * 0.7f, c);
+                break;
+            case UIIcon.Heart:
+                Raylib.DrawCircleV(m + new Vector2(-s * 0.3f, -s * 0.2f), s * 0.34f, c);
+                Raylib.DrawCircleV(m + new Vector2(s * 0.3f, -s * 0.2f), s * 0.34f, c);
+                Raylib.DrawTriangle(m + new Vector2(-s * 0.62f, -s * 0.08f), m + new Vector2(0, s * 0.7f), m + new Vector2(s * 0.62f, -s * 0.08f), c);
+                break;
+            case UIIcon.Reset:
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.6f, m.Y - s * 0.55f, s * 1.2f, t * 0.8f), c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.18f, m.Y - s * 0.72f, s * 0.36f, t * 0.8f), c);
+                Raylib.DrawTriangle(m + new Vector2(-s * 0.45f, -s * 0.35f), m + new Vector2(-s * 0.32f, s * 0.72f), m + new Vector2(s * 0.45f, -s * 0.35f), c);
+                Raylib.DrawTriangle(m + new Vector2(s * 0.45f, -s * 0.35f), m + new Vector2(-s * 0.32f, s * 0.72f), m + new Vector2(s * 0.32f, s * 0.72f), c);
+                break;
+            case UIIcon.Check:
+                Raylib.DrawLineEx(m + new Vector2(-s * 0.55f, 0), m + new Vector2(-s * 0.15f, s * 0.45f), t * 1.2f, c);
+                Raylib.DrawLineEx(m + new Vector2(-s * 0.15f, s * 0.45f), m + new Vector2(s * 0.6f, -s * 0.5f), t * 1.2f, c);
+                break;
             case UIIcon.Folder:
                 Raylib.DrawRectangleRounded(new Rectangle(m.X - s * 0.65f, m.Y - s * 0.5f, s * 0.6f, s * 0.3f), 0.3f, 6, c);
                 Raylib.DrawRectangleRounded(new Rectangle(m.X - s * 0.65f, m.Y - s * 0.35f, s * 1.3f, s * 0.9f), 0.15f, 6, c);
@@ -175,13 +261,33 @@ public sealed class DesktopUIRenderer : ITextMetrics
     public float Measure(ReadOnlySpan<char> text, float fontSize)
     {
         if (!m_hasFont) return EstimatedTextMetrics.Shared.Measure(text, fontSize);
-        return drawText(text, 0, 0, fontSize, default, true);
+        return drawText(m_font, text, 0, 0, fontSize, default, true);
+    }
+
+    public float Measure(ReadOnlySpan<char> text, float fontSize, string? font, string whole) =>
+        font == null ? Measure(text, fontSize) : drawText(fontFor(font, whole), text, 0, 0, fontSize, default, true);
+
+    // A text in a font of its own loads the glyphs of that one text; kept for the run (the language list).
+    readonly Dictionary<(string, string), Font> m_ownFonts = new();
+
+    Font fontFor(string? path, string text)
+    {
+        if (path == null) return m_hasFont ? m_font : Raylib.GetFontDefault();
+        if (m_ownFonts.TryGetValue((path, text), out Font f)) return f;
+        string? file = Resources.Find(path);
+        var cps = new SortedSet<int>();
+        for (int c = 0x20; c < 0x7F; c++) cps.Add(c);
+        foreach (System.Text.Rune r in text.EnumerateRunes()) cps.Add(r.Value);
+        int[] list = cps.ToArray();
+        f = file == null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(file, FontBaseSize / 2, list, list.Length);
+        if (f.Texture.Id != 0 && file != null) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        m_ownFonts[(path, text)] = f;
+        return f;
     }
 
     /// <summary>Draws (or measures) a line glyph by glyph; combining marks take no advance of their own.</summary>
-    float drawText(ReadOnlySpan<char> line, float x, float y, float size, RColor color, bool measureOnly)
+    static float drawText(Font font, ReadOnlySpan<char> line, float x, float y, float size, RColor color, bool measureOnly)
     {
-        Font font = m_hasFont ? m_font : Raylib.GetFontDefault();
         float scale = size / font.BaseSize;
         float pen = 0f;
         for (int i = 0; i < line.Length; i++)
@@ -234,5 +340,6 @@ public sealed class DesktopUIRenderer : ITextMetrics
     {
         foreach (Texture2D t in m_textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         if (m_hasFont) Raylib.UnloadFont(m_font);
+        foreach (Font f in m_ownFonts.Values) if (f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
     }
 }

@@ -170,6 +170,12 @@ public sealed class DesktopWindow : IPlatform
         (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S), (KeyboardKey.C, Key.C), (KeyboardKey.O, Key.O),
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3), (KeyboardKey.Four, Key.D4), (KeyboardKey.Five, Key.D5),
+        (KeyboardKey.Six, Key.D6), (KeyboardKey.Seven, Key.D7), (KeyboardKey.Eight, Key.D8), (KeyboardKey.Nine, Key.D9),
+        (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3), (KeyboardKey.Kp4, Key.D4), (KeyboardKey.Kp5, Key.D5),
+        (KeyboardKey.Kp6, Key.D6), (KeyboardKey.Kp7, Key.D7), (KeyboardKey.Kp8, Key.D8), (KeyboardKey.Kp9, Key.D9),
     };
 
     static void pollInput(bool scriptedPointer)
@@ -180,6 +186,7 @@ public sealed class DesktopWindow : IPlatform
             // Only the primary button is the finger; other buttons never draw.
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.FeedPointerButton(true);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)) Input.FeedPointerButton(false);
+            Input.FeedWheel(Raylib.GetMouseWheelMove());
         }
         // Two keys may feed one (both Enters): a key counts as down when any of its keys is.
         Span<bool> down = stackalloc bool[(int)Key.Count];

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Plorvex.Engine;
 
 /// <summary>Keys the game reacts to; the backend maps its own key codes onto these.</summary>
-public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F11, F12, M, S, C, O, Backspace, Count }
+public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F11, F12, M, S, C, O, Backspace,
+    Tab, Shift, PageUp, PageDown, Home, End, D1, D2, D3, D4, D5, D6, D7, D8, D9, Count }
 
 /// <summary>
 /// One scene's input state for the current frame. The mouse is the one finger: only the primary button presses it.
@@ -65,6 +66,8 @@ public sealed class InputState
         // A press released within the same frame is held for this frame only.
         PointerHeld = m_rawHeld || (m_pendingDown && m_pendingUp);
         m_pendingDown = m_pendingUp = false;
+        Wheel = m_pendingWheel;
+        m_pendingWheel = 0f;
         Array.Copy(m_pendingChars, m_chars, m_pendingCharCount);
         m_charCount = m_pendingCharCount;
         m_pendingCharCount = 0;
@@ -78,6 +81,11 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => m_down[(int)key];
     public bool GetKey(Key key) => m_held[(int)key];
+
+    float m_pendingWheel;
+    /// <summary>Wheel notches turned since the last frame (positive away from the player).</summary>
+    public float Wheel { get; private set; }
+    public void FeedWheel(float notches) => m_pendingWheel += notches;
 
 
 }
@@ -101,6 +109,8 @@ public static class Input
     public static bool GetKeyDown(Key key) => state.GetKeyDown(key);
     public static ReadOnlySpan<char> TypedText => state.TypedText;
     public static bool GetKey(Key key) => state.GetKey(key);
+    public static float Wheel => state.Wheel;
+    public static void FeedWheel(float notches) => state.FeedWheel(notches);
 
     /// <summary>Pointer position in world units through the main camera.</summary>
     public static Vector2 PointerWorldPosition => Camera.Main?.ScreenToWorld(PointerPosition) ?? PointerPosition;

@@ -20,6 +20,14 @@ public sealed class UICanvas : Component
 
     Button? m_pressed, m_hovered;
 
+    /// <summary>The widget the keyboard works on: Enter and Space click it, Tab and the arrows move it.</summary>
+    public Button? Focused { get; private set; }
+    /// <summary>Whether the focus ring is drawn (after a key moved the focus; a press hides it).</summary>
+    public bool FocusVisible { get; private set; }
+    /// <summary>An arrow key that found no widget further that way (a paged view turns the page).</summary>
+    public event Action<Key>? FocusBlocked;
+    public static readonly Color FocusColor = new(1f, 0.93f, 0.35f);
+
     sealed class Registry
     {
         public readonly List<UICanvas> Canvases = new();
@@ -106,17 +114,99 @@ public sealed class UICanvas : Component
         Vector2 p = Input.PointerPosition;
         Widget? hit = TopAt(p) == this ? Root.HitTest(p) : null;
         Button? over = hit as Button;
-        if (Input.PointerDown) m_pressed = over is { Interactable: true } ? over : null;
+        if (Input.PointerDown)
+        {
+            m_pressed = over is { Interactable: true } ? over : null;
+            FocusVisible = false;
+            if (m_pressed != null) Focused = m_pressed;
+        }
         setLook(m_hovered, ButtonLook.Normal);
         m_hovered = over;
         setLook(over, m_pressed != null && over == m_pressed ? ButtonLook.Pressed : m_pressed == null ? ButtonLook.Hover : ButtonLook.Normal);
+        if (m_pressed is Slider slider && (Input.PointerHeld || Input.PointerUp)) slider.DragTo(p.X);
         if (Input.PointerUp || !Input.PointerHeld && m_pressed != null)
         {
             Button? pressed = m_pressed;
             m_pressed = null;
             if (pressed != null && pressed == over) pressed.Click();
         }
-        if (!IsBlocked) pressKeys(Root);
+        if (IsBlocked) return;
+        if (!moveFocus()) pressKeys(Root);
+    }
+
+    /// <summary>Gives a widget the focus; <paramref name="visible"/> shows the ring at once.</summary>
+    public void Focus(Button? widget, bool visible = true)
+    {
+        Focused = widget;
+        FocusVisible = visible && widget != null;
+    }
+
+    static bool canFocus(Button? b) => b != null && b.Interactable && b.Focusable && b.ActiveInHierarchy;
+
+    [ThreadStatic] static List<Button>? t_focusables;
+
+    /// <summary>The keys that move or use the focus; true when this frame's key was theirs.</summary>
+    bool moveFocus()
+    {
+        if (Focused != null && !canFocus(Focused)) Focused = null;
+        if (Focused != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        {
+            FocusVisible = true;
+            Focused.Click();
+            return true;
+        }
+        if (Focused is Slider slider && slider.Nudge()) { FocusVisible = true; return true; }
+        bool tab = Input.GetKeyDown(Key.Tab);
+        Key arrow = Input.GetKeyDown(Key.Left) ? Key.Left : Input.GetKeyDown(Key.Right) ? Key.Right
+            : Input.GetKeyDown(Key.Up) ? Key.Up : Input.GetKeyDown(Key.Down) ? Key.Down : Key.None;
+        if (!tab && arrow == Key.None) return false;
+        List<Button> all = t_focusables ??= new List<Button>();
+        all.Clear();
+        collect(Root, all);
+        if (all.Count == 0) return false;
+        Button? next;
+        if (tab)
+        {
+            int i = Focused == null ? -1 : all.IndexOf(Focused);
+            int step = Input.GetKey(Key.Shift) ? -1 : 1;
+            next = all[i < 0 ? (step > 0 ? 0 : all.Count - 1) : (i + step + all.Count) % all.Count];
+        }
+        else if (Focused == null || !FocusVisible) next = Focused ?? all[0];
+        else
+        {
+            next = nearest(all, Focused, arrow);
+            if (next == null) { FocusVisible = true; FocusBlocked?.Invoke(arrow); return true; }
+        }
+        Focus(next);
+        return true;
+    }
+
+    static void collect(Widget w, List<Button> into)
+    {
+        if (!w.Active) return;
+        if (w is Button b && canFocus(b)) into.Add(b);
+        for (int i = 0; i < w.Children.Count; i++) collect(w.Children[i], into);
+    }
+
+    /// <summary>The closest widget whose centre lies that way (within a cone), preferring ones in line.</summary>
+    static Button? nearest(List<Button> all, Button from, Key arrow)
+    {
+        Vector2 c = from.Rect.Center;
+        Vector2 dir = arrow switch { Key.Left => -Vector2.UnitX, Key.Right => Vector2.UnitX, Key.Up => -Vector2.UnitY, _ => Vector2.UnitY };
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (Button b in all)
+        {
+            if (b == from) continue;
+            Vector2 d = b.Rect.Center - c;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            if (across > along * 2.5f) continue;
+            float score = along + across * 3f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
     }
 
     static void setLook(Button? b, ButtonLook look)
@@ -140,5 +230,13 @@ public sealed class UICanvas : Component
         Layout();
         if (BlocksBelow) list.Rect(Window, DimColor);
         Root.EmitTree(list, 1f);
+        if (FocusVisible && Focused != null && canFocus(Focused))
+        {
+            UIRect r = Focused.Rect;
+            float pad = 10f * Scale;
+            var ring = new UIRect(r.X - pad, r.Y - pad, r.W + 2 * pad, r.H + 2 * pad);
+            float radius = Focused.Radius < 0 ? MathF.Min(ring.W, ring.H) * 0.5f : Focused.Radius * Scale + pad;
+            list.Rect(ring, Color.Clear, radius, MathF.Max(3f, 9f * Scale), FocusColor);
+        }
     }
 }

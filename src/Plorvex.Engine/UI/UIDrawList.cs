@@ -3,7 +3,8 @@ namespace Plorvex.Engine.UI;
 public enum UIDrawKind { Rect, Icon, Text, Texture }
 
 /// <summary>Small drawings the backend knows how to make; widgets name them instead of shipping pictures.</summary>
-public enum UIIcon { None, Star, Retry, Pause, Play, Hint, Menu, Next, Share, Close, Stroke, Trophy, Copy, Folder }
+public enum UIIcon { None, Star, Retry, Pause, Play, Hint, Menu, Next, Share, Close, Stroke, Trophy, Copy, Folder,
+    Gear, Music, Sound, Globe, Back, Home, Lock, Fullscreen, Flash, Keyboard, Info, Link, Heart, Reset, Check, Previous }
 
 public enum UIFill { None, Horizontal, Radial }
 
@@ -24,6 +25,8 @@ public struct UIDrawCommand
     public string? Text;
     public int Start, Length;
     public float FontSize;
+    /// <summary>Text in a font of its own (resource path); none uses the current language's font.</summary>
+    public string? Font;
 }
 
 /// <summary>A canvas frame as drawing commands, rebuilt every frame into the same list.</summary>
@@ -42,8 +45,8 @@ public sealed class UIDrawList
     public void Icon(UIRect r, UIIcon icon, Color c) =>
         m_items.Add(new UIDrawCommand { Kind = UIDrawKind.Icon, Rect = r, Icon = icon, Color = c });
 
-    public void Text(UIRect r, string text, int start, int length, float size, Color c) =>
-        m_items.Add(new UIDrawCommand { Kind = UIDrawKind.Text, Rect = r, Text = text, Start = start, Length = length, FontSize = size, Color = c });
+    public void Text(UIRect r, string text, int start, int length, float size, Color c, string? font = null) =>
+        m_items.Add(new UIDrawCommand { Kind = UIDrawKind.Text, Rect = r, Text = text, Start = start, Length = length, FontSize = size, Color = c, Font = font });
 
     public void Texture(UIRect r, string path, Color c) =>
         m_items.Add(new UIDrawCommand { Kind = UIDrawKind.Texture, Rect = r, Text = path, Color = c });
@@ -53,6 +56,8 @@ public sealed class UIDrawList
 public interface ITextMetrics
 {
     float Measure(ReadOnlySpan<char> text, float fontSize);
+    /// <summary>The width in a font of its own; <paramref name="whole"/> is the text the run belongs to (its glyphs load together).</summary>
+    float Measure(ReadOnlySpan<char> text, float fontSize, string? font, string whole) => Measure(text, fontSize);
 }
 
 /// <summary>

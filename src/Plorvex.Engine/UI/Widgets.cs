@@ -55,6 +55,8 @@ public sealed class Label : Widget
     public float VerticalAlign = 0.5f;
     public bool Wrap = true;
     public bool Shadow = true;
+    /// <summary>A font of its own (resource path), for text in another script than the current language's.</summary>
+    public string? FontPath;
 
     // Layout of the text for the rectangle it was last fitted into.
     readonly List<(int Start, int Length)> m_lines = new();
@@ -85,11 +87,11 @@ public sealed class Label : Widget
         Color c = Color.WithAlpha(Color.A * alpha);
         foreach (var (start, length) in m_lines)
         {
-            float w = list.Metrics.Measure(m_text.AsSpan(start, length), FittedSize);
+            float w = list.Metrics.Measure(m_text.AsSpan(start, length), FittedSize, FontPath, m_text);
             float x = align switch { TextAlign.Left => Rect.X, TextAlign.Right => Rect.Right - w, _ => Rect.X + (Rect.W - w) * 0.5f };
             var r = new UIRect(x, y + (lh - FittedSize) * 0.5f, w, FittedSize);
-            if (Shadow) list.Text(r with { X = r.X + FittedSize * 0.05f, Y = r.Y + FittedSize * 0.05f }, m_text, start, length, FittedSize, new Color(0, 0, 0, 0.35f * c.A));
-            list.Text(r, m_text, start, length, FittedSize, c);
+            if (Shadow) list.Text(r with { X = r.X + FittedSize * 0.05f, Y = r.Y + FittedSize * 0.05f }, m_text, start, length, FittedSize, new Color(0, 0, 0, 0.35f * c.A), FontPath);
+            list.Text(r, m_text, start, length, FittedSize, c, FontPath);
             y += lh;
         }
     }
@@ -119,7 +121,7 @@ public sealed class Label : Widget
         {
             int end = m_text.IndexOf('\n', p);
             if (end < 0) end = m_text.Length;
-            if (!Wrap) { m_lines.Add((p, end - p)); fits &= metrics.Measure(m_text.AsSpan(p, end - p), size) <= Rect.W + 0.5f; }
+            if (!Wrap) { m_lines.Add((p, end - p)); fits &= metrics.Measure(m_text.AsSpan(p, end - p), size, FontPath, m_text) <= Rect.W + 0.5f; }
             else if (rtl) wrapFromEnd(metrics, p, end, size);
             else wrapFromStart(metrics, p, end, size);
             p = end + 1;
@@ -136,7 +138,7 @@ public sealed class Label : Widget
             int best = s + 1, lastSpace = -1;
             for (int e = s + 1; e <= end; e++)
             {
-                if (metrics.Measure(m_text.AsSpan(s, e - s), size) > Rect.W) break;
+                if (metrics.Measure(m_text.AsSpan(s, e - s), size, FontPath, m_text) > Rect.W) break;
                 best = e;
                 if (e < end && m_text[e] == ' ') lastSpace = e;
             }
@@ -155,7 +157,7 @@ public sealed class Label : Widget
             int best = e - 1, lastSpace = -1;
             for (int s = e - 1; s >= start; s--)
             {
-                if (metrics.Measure(m_text.AsSpan(s, e - s), size) > Rect.W) break;
+                if (metrics.Measure(m_text.AsSpan(s, e - s), size, FontPath, m_text) > Rect.W) break;
                 best = s;
                 if (s > start && m_text[s - 1] == ' ') lastSpace = s;
             }
@@ -184,6 +186,8 @@ public class Button : Image
 {
     public Action? OnClick;
     public bool Interactable = true;
+    /// <summary>Whether Tab and the arrows stop here.</summary>
+    public bool Focusable = true;
     public Key Key;
     /// <summary>A second key that clicks it (Enter on a default button).</summary>
     public Key AltKey;
@@ -336,5 +340,56 @@ public sealed class ProgressBar : Widget
         ProgressImage.FillAmount = progress;
         Trigger = progress < WarningLevel ? "Warning" : "Normal";
         ProgressImage.Color = Trigger == "Warning" ? WarningColor : NormalColor;
+    }
+}
+
+/// <summary>A value from 0 to 1 set by dragging along a track, or by Left and Right while it has the focus.</summary>
+public sealed class Slider : Button
+{
+    float m_value;
+    public float Step = 0.05f;
+    public Action<float>? OnValueChanged;
+    public Color TrackColor = new(1f, 1f, 1f, 0.18f), FillColor = new(1f, 0.76f, 0.24f), KnobColor = Color.White;
+
+    public Slider(string name) : base(name, Color.Clear) => Radius = -1;
+
+    public float Value { get => m_value; set => SetValue(value); }
+
+    public void SetValue(float value, bool notify = true)
+    {
+        float v = Math.Clamp(MathF.Round(value / Step) * Step, 0f, 1f);
+        if (v == m_value) return;
+        m_value = v;
+        if (notify) OnValueChanged?.Invoke(v);
+    }
+
+    /// <summary>The value under a window x on the track.</summary>
+    public void DragTo(float x)
+    {
+        float knob = Rect.H * 0.5f;
+        float t = (x - Rect.X - knob) / MathF.Max(1f, Rect.W - 2f * knob);
+        SetValue(FontSettings.RightToLeft && MirrorInRightToLeft ? 1f - t : t);
+    }
+
+    /// <summary>Left and Right step the value; true when one of them was pressed this frame.</summary>
+    internal bool Nudge()
+    {
+        int dir = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1 : 0;
+        if (dir == 0) return false;
+        SetValue(m_value + dir * Step);
+        return true;
+    }
+
+    protected override void Emit(UIDrawList list, float alpha)
+    {
+        float h = Rect.H, knob = h * 0.5f;
+        var track = new UIRect(Rect.X + knob, Rect.Y + h * 0.38f, Rect.W - 2f * knob, h * 0.24f);
+        bool mirror = FontSettings.RightToLeft && MirrorInRightToLeft;
+        float x = track.X + track.W * (mirror ? 1f - m_value : m_value);
+        list.Rect(track, TrackColor.WithAlpha(TrackColor.A * alpha), track.H * 0.5f);
+        var fill = mirror ? new UIRect(x, track.Y, track.Right - x, track.H) : new UIRect(track.X, track.Y, x - track.X, track.H);
+        if (fill.W > 0.5f) list.Rect(fill, FillColor.WithAlpha(FillColor.A * alpha), track.H * 0.5f);
+        Color k = Look == ButtonLook.Pressed ? Color.Lerp(KnobColor, FillColor, 0.4f) : KnobColor;
+        list.Rect(new UIRect(x - knob * 0.8f, Rect.Y + h * 0.1f, knob * 1.6f, h * 0.8f), k.WithAlpha(alpha), knob * 0.8f, MathF.Max(1f, 4f * Scale), FillColor.WithAlpha(alpha));
     }
 }
