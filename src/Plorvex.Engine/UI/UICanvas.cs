@@ -20,7 +20,7 @@ public sealed class UICanvas : Component
 
     Button? m_pressed, m_hovered;
 
-    /// <summary>The widget the keyboard works on: Enter and Space click it, Tab and the arrows move it.</summary>
+    /// <summary>The widget the keyboard works on: while its ring shows, Enter and Space click it; Tab and the arrows move it.</summary>
     public Button? Focused { get; private set; }
     /// <summary>Whether the focus ring is drawn (after a key moved the focus; a press hides it).</summary>
     public bool FocusVisible { get; private set; }
@@ -32,6 +32,7 @@ public sealed class UICanvas : Component
     {
         public readonly List<UICanvas> Canvases = new();
         public Action? ClickSound;
+        public bool ShowKeyCaps = true;
     }
 
     static Registry registry => SceneWorld.Current.Local<Registry>();
@@ -41,6 +42,9 @@ public sealed class UICanvas : Component
 
     /// <summary>Played by every button click (set by the game's audio).</summary>
     public static Action? ClickSound { get => registry.ClickSound; set => registry.ClickSound = value; }
+
+    /// <summary>Whether buttons show their key caps (a player setting).</summary>
+    public static bool ShowKeyCaps { get => registry.ShowKeyCaps; set => registry.ShowKeyCaps = value; }
 
     internal static void PlayClick() => registry.ClickSound?.Invoke();
 
@@ -117,8 +121,8 @@ public sealed class UICanvas : Component
         if (Input.PointerDown)
         {
             m_pressed = over is { Interactable: true } ? over : null;
+            // The pointer hides the ring; the focus itself stays where the keys left it.
             FocusVisible = false;
-            if (m_pressed != null) Focused = m_pressed;
         }
         setLook(m_hovered, ButtonLook.Normal);
         m_hovered = over;
@@ -149,13 +153,13 @@ public sealed class UICanvas : Component
     bool moveFocus()
     {
         if (Focused != null && !canFocus(Focused)) Focused = null;
-        if (Focused != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        if (Focused != null && FocusVisible && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
         {
             FocusVisible = true;
             Focused.Click();
             return true;
         }
-        if (Focused is Slider slider && slider.Nudge()) { FocusVisible = true; return true; }
+        if (Focused is Slider slider && FocusVisible && slider.Nudge()) return true;
         bool tab = Input.GetKeyDown(Key.Tab);
         Key arrow = Input.GetKeyDown(Key.Left) ? Key.Left : Input.GetKeyDown(Key.Right) ? Key.Right
             : Input.GetKeyDown(Key.Up) ? Key.Up : Input.GetKeyDown(Key.Down) ? Key.Down : Key.None;

@@ -223,7 +223,7 @@ public class Button : Image
     {
         Color = !Interactable ? DisabledColor : Look switch { ButtonLook.Pressed => PressedColor, ButtonLook.Hover => HoverColor, _ => NormalColor };
         base.Emit(list, alpha);
-        if (KeyCap == null || !Interactable) return;
+        if (KeyCap == null || !Interactable || !UICanvas.ShowKeyCaps) return;
         // The cap sits on the button's top right corner, half outside it.
         float h = MathF.Max(18f, 34f * Scale * 1.6f);
         float w = MathF.Max(h, EstimatedTextMetrics.Shared.Measure(KeyCap, h * 0.62f) + h * 0.5f);

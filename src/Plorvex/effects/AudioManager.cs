@@ -77,10 +77,20 @@ public class AudioManager : Component
         else if (Music.IsPlaying && !on) Music.Stop();
     }
 
+    float m_fade = 1f;
+
     void setMaster(float v)
     {
-        Music.MasterVolume = v;
-        Effects.MasterVolume = v;
+        m_fade = v;
+        ApplyVolumes();
+    }
+
+    /// <summary>The start-up fade times the player's music and effects volumes (settings, 0 to 100 %).</summary>
+    public void ApplyVolumes()
+    {
+        GameSettings s = DataStore.Instance?.GameSettings ?? new GameSettings();
+        Music.MasterVolume = m_fade * Math.Clamp(s.MusicVolume, 0, 100) / 100f;
+        Effects.MasterVolume = m_fade * Math.Clamp(s.EffectsVolume, 0, 100) / 100f;
     }
 
     /// <summary>The phone's pause (the desktop's focus loss) holds every sound until it resumes.</summary>

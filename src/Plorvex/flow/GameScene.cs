@@ -54,7 +54,7 @@ public static class GameScene
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         new GameObject("Dialogs").AddComponent<DialogManager>();
         var ui = managers.AddComponent<GameUIManager>();
-        managers.AddComponent<TitleUI>();
+        managers.AddComponent<MenuUIManager>();
         state.UserInterface = ui;
         // A press on a widget (or anywhere while a dialog is open) belongs to the interface, never to the pen.
         TouchDrawPhysics.IsPointerOverUI = UICanvas.IsPointerOverUI;

@@ -15,6 +15,14 @@ public partial class DataStore
         w.WriteBoolean("SoundOn", GameSettings.SoundOn);
         w.WriteString("Language", GameSettings.Language ?? "");
         w.WriteBoolean("ReduceFlashAndShake", GameSettings.ReduceFlashAndShake);
+        w.WriteNumber("MusicVolume", GameSettings.MusicVolume);
+        w.WriteNumber("EffectsVolume", GameSettings.EffectsVolume);
+        w.WriteBoolean("Fullscreen", GameSettings.Fullscreen);
+        w.WriteBoolean("ShowKeyHints", GameSettings.ShowKeyHints);
+        w.WriteNumber("WindowX", GameSettings.WindowX);
+        w.WriteNumber("WindowY", GameSettings.WindowY);
+        w.WriteNumber("WindowWidth", GameSettings.WindowWidth);
+        w.WriteNumber("WindowHeight", GameSettings.WindowHeight);
         w.WriteEndObject();
 
         w.WriteStartObject("MarketingSettings");
@@ -78,6 +86,14 @@ public partial class DataStore
             SaveJson.ReadMember(e, "SoundOn", "GameSettings.", r, ref d.GameSettings.SoundOn);
             SaveJson.ReadMember(e, "Language", "GameSettings.", r, ref d.GameSettings.Language);
             SaveJson.ReadMember(e, "ReduceFlashAndShake", "GameSettings.", r, ref d.GameSettings.ReduceFlashAndShake);
+            SaveJson.ReadMember(e, "MusicVolume", "GameSettings.", r, ref d.GameSettings.MusicVolume);
+            SaveJson.ReadMember(e, "EffectsVolume", "GameSettings.", r, ref d.GameSettings.EffectsVolume);
+            SaveJson.ReadMember(e, "Fullscreen", "GameSettings.", r, ref d.GameSettings.Fullscreen);
+            SaveJson.ReadMember(e, "ShowKeyHints", "GameSettings.", r, ref d.GameSettings.ShowKeyHints);
+            SaveJson.ReadMember(e, "WindowX", "GameSettings.", r, ref d.GameSettings.WindowX);
+            SaveJson.ReadMember(e, "WindowY", "GameSettings.", r, ref d.GameSettings.WindowY);
+            SaveJson.ReadMember(e, "WindowWidth", "GameSettings.", r, ref d.GameSettings.WindowWidth);
+            SaveJson.ReadMember(e, "WindowHeight", "GameSettings.", r, ref d.GameSettings.WindowHeight);
         }
         if (readObject(root, "MarketingSettings", r, out e))
         {

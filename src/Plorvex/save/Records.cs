@@ -9,6 +9,15 @@ public record struct GameSettings
     public string Language = "";
     /// <summary>Flashes become a soft fade and camera shakes a fifth of their size.</summary>
     public bool ReduceFlashAndShake;
+    // Desktop settings; added last so older save files read unchanged.
+    /// <summary>Music and effects loudness, 0 to 100 %.</summary>
+    public int MusicVolume = 100;
+    public int EffectsVolume = 100;
+    public bool Fullscreen;
+    /// <summary>Key caps on the buttons.</summary>
+    public bool ShowKeyHints = true;
+    /// <summary>The window's place and size when last closed; width 0 until a window was closed once.</summary>
+    public int WindowX, WindowY, WindowWidth, WindowHeight;
 
     public GameSettings() { }
 }

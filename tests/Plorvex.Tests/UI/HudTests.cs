@@ -163,7 +163,7 @@ public class HudTests
         key(g, Key.Enter);   // Yes
         g.Host.RunFrames(2);
         Assert.Equal(1, g.Count(GameState.Cleanup));
-        Assert.Equal("TitlePanel", panel!.Name);
+        Assert.Equal("LevelSelectPanel", panel!.Name);
     }
 
     [Theory]
@@ -231,7 +231,7 @@ public class HudTests
     // levels in the list, the level solved -> next has nowhere to go
     [InlineData(1, 0)]   // past the last level
     [InlineData(4, 2)]   // the fourth level, locked until the tutorial is solved
-    public void NextWithNowhereToGoHandsOverToTheTitleAndNothingCanBeDrawnOrGraded(int count, int index)
+    public void NextWithNowhereToGoHandsOverToTheLevelSelectAndNothingCanBeDrawnOrGraded(int count, int index)
     {
         using var g = new GameFixture(Enumerable.Range(1, count).Select(i => level(i)).ToArray());
         g.Start(index);
@@ -242,7 +242,7 @@ public class HudTests
         click(g, hud.Results.ButtonNext);
         g.Host.RunFrames(3);
         Assert.Equal(1, g.Count(GameState.Cleanup));
-        Assert.Equal("TitlePanel", panel!.Name);
+        Assert.Equal("LevelSelectPanel", panel!.Name);
         Assert.Null(g.Levels.Level);
 
         // A tap on the empty scene draws nothing, begins nothing and grades nothing.

@@ -32,7 +32,7 @@ public class LayoutTests : TextLibraryTestBase
             DialogManager dialogs = new GameObject("Dialogs").AddComponent<DialogManager>();
             var ui = new GameObject("UI");
             GameUIManager hud = ui.AddComponent<GameUIManager>();
-            ui.AddComponent<TitleUI>();
+            ui.AddComponent<MenuUIManager>();
             host.RunFrame();
             // The widest figures a player can reach.
             hud.Solved.Setup(999, 99, 99, 999, 999.9f, 999999, 999999, 999.9f, null);
