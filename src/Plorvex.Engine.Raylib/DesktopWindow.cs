@@ -20,6 +20,12 @@ public sealed class WindowOptions
     public Action? BeforeFrame;
     /// <summary>The pointer is fed by <see cref="BeforeFrame"/> (a scripted stroke), not by the real mouse.</summary>
     public bool ScriptedPointer;
+    /// <summary>Where the window opens (both set), else centred.</summary>
+    public int? X, Y;
+    /// <summary>Told the window's place and size (x, y, width, height) as it closes, unless it is full screen.</summary>
+    public Action<int, int, int, int>? Closing;
+    /// <summary>Drawn on the first frame while the scene is built (a splash).</summary>
+    public string? SplashText;
 }
 
 /// <summary>The window: it feeds input to the engine, runs frames, draws the scene and plays sound.</summary>
@@ -87,10 +93,12 @@ public sealed class DesktopWindow : IPlatform
             return 1;
         }
         fitToMonitor();
+        if (m_options.X is int x && m_options.Y is int y) Raylib.SetWindowPosition(x, y);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.TargetFps);
         m_audio = DesktopAudio.Open();
         EngineLoop.Platform = this;
+        if (m_options.SplashText is string splash) drawSplash(splash);
 
         Scene scene = build(this);
         var renderer = new DesktopRenderer();
@@ -131,12 +139,27 @@ public sealed class DesktopWindow : IPlatform
         }
         finally
         {
+            if (m_options.Closing != null && !Raylib.IsWindowFullscreen())
+            {
+                Vector2 at = Raylib.GetWindowPosition();
+                m_options.Closing((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             renderer.Unload();
             ui.Unload();
             m_audio?.Close();
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    static void drawSplash(string text)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(33, 51, 84, 255));
+        int size = Math.Max(24, Raylib.GetScreenHeight() / 12);
+        int w = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, (Raylib.GetScreenWidth() - w) / 2, (Raylib.GetScreenHeight() - size) / 2, size, new Raylib_cs.Color(255, 194, 61, 255));
+        Raylib.EndDrawing();
     }
 
     MouseCursor m_cursor = MouseCursor.Default;

@@ -9,6 +9,8 @@ public interface IPlatform
     IAudioOutput Audio { get; }
     bool IsFullscreen => false;
     void SetFullscreen(bool on) { }
+    /// <summary>Keeps the display from dimming or sleeping while set (nothing where there is no such switch).</summary>
+    void KeepScreenAwake(bool on) { }
     /// <summary>Puts text on the system clipboard (nothing where there is none).</summary>
     void SetClipboard(string text) { }
 }

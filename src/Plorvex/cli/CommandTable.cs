@@ -17,14 +17,14 @@ public static class CommandTable
     static readonly Option s_press = new("press", ValueKind.Point, "X,Y", "tap at a world point once the level waits for the player");
     static readonly Option s_stroke = new("stroke", ValueKind.Strokes, "\"X,Y X,Y ...\"", "draw through world points, one a frame (strokes separated by |)");
     static readonly Option s_hint = new("hint", ValueKind.Flag, "", "play the level's own hint through the pointer");
-    static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (R, H, N, P, M, S, C, O, Esc, Enter, F11, F12); repeatable") { Repeatable = true };
+    static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (Enter, Esc, Tab, arrows, Space, PageUp, PageDown, Home, End, D1-D9, R, H, N, P, S, F11, F12); repeatable") { Repeatable = true };
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
     {
-        new("play", "open the window and play a level (the default command)",
-            new[] { s_level, s_position, s_levelFile, s_language }, Commands.Play),
-        new("sim", "play a level headless: prints each state entered, then the result",
+        new("play", "open the window on the title screen, or straight on a level (the default command)",
+            new[] { s_level, s_position, s_levelFile, s_language, new Option("cheats", ValueKind.Flag, "", "show the cheats panel on the title screen") }, Commands.Play),
+        new("sim", "play headless from the title screen or a level: prints each state and panel entered, then the result",
             new[]
             {
                 s_level, s_position, s_levelFile,

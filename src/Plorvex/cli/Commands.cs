@@ -29,7 +29,14 @@ public static class Commands
             if (!ok) { Console.Error.WriteLine($"plorvex: {error ?? $"level {(object?)file ?? level} is empty"}"); return 2; }
         }
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
-        return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
+        bool cheats = cl.Has("cheats");
+        return DesktopWindow.Run(DesktopSettings.WindowOptions(), platform =>
+        {
+            Scene scene = startGame(level, file, quitOnFailure: false);
+            if (UI.MenuUIManager.Instance is UI.MenuUIManager menu) menu.CheatMenuEnabled = cheats;
+            DesktopSettings.Apply();
+            return scene;
+        });
     }
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
@@ -117,9 +124,11 @@ public static class Commands
     static Scene startGame(int? level, string? file, bool quitOnFailure, Action<string>? onFailure = null)
     {
         Scene scene = GameScene.Build();
-        var keys = new GameObject("Desktop Keys").AddComponent<DesktopKeys>();
+        new GameObject("Desktop Keys").AddComponent<DesktopKeys>();
+        // Without a level the game starts on its title screen.
+        if (level == null && file == null) return scene;
         string? error;
-        bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level ?? firstLevel(), out error);
+        bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level.GetValueOrDefault(), out error);
         if (!ok)
         {
             Log.Warning(error ?? "the level could not be loaded");
@@ -129,17 +138,16 @@ public static class Commands
         return scene;
     }
 
-    static int firstLevel() => LevelManager.Instance?.LevelList.Ids.FirstOrDefault() is int id and > 0 ? id : 1;
-
     /// <summary>Runs a level headless and prints each state entered, then a summary.</summary>
     public static int Sim(CommandLine cl)
     {
         int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
-        if (level == null && file == null) throw new UsageException("sim needs --level K or --level-file PATH");
+        bool onTitle = level == null && file == null;
         bool hint = cl.Has("hint");
         int? framesGiven = cl.GetInt("frames");
         if (framesGiven == null && !hint) throw new UsageException("sim needs --frames N (or --hint)");
+        if (hint && onTitle) throw new UsageException("--hint needs --level K or --level-file PATH");
         float fps = cl.GetFloat("fps") ?? 60f;
         PointerScript? input = pointerScript(cl);
         if (hint && input != null) throw new UsageException("give --hint or --press/--stroke, not both");
@@ -154,7 +162,8 @@ public static class Commands
         string? error;
         // A level that cannot be read is reported in one line, not also by the loader's own warnings.
         Log.ConsoleLevel = LogLevel.Error;
-        bool ok = file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level!.Value, out error);
+        error = null;
+        bool ok = onTitle || (file != null ? GameScene.StartLevelPath(file, out error) : GameScene.StartLevelFile(level!.Value, out error));
         Log.ConsoleLevel = LogLevel.Warning;
         if (!ok) { Console.Error.WriteLine($"plorvex: {error}"); return 2; }
 
@@ -179,7 +188,9 @@ public static class Commands
             if (gsm.State == GameState.WaitForInput && f >= keys.LastFrame + 1) break;
         }
         finger?.Release();
-        string name = file ?? LevelName(level!.Value, LevelManager.Instance!.LevelList.Ids);
+        LevelManager lm = LevelManager.Instance!;
+        if (onTitle && lm.Level == null) { Console.WriteLine($"no level played after {Time.FrameCount} frames (panel {UI.ScreenManager.Instance?.CurrentPanel?.Name})"); return 0; }
+        string name = file ?? LevelName(level ?? lm.Level!.Id, lm.LevelList.Ids);
         if (gsm.LastResult is var (stars, score, shapes, time))
             Console.WriteLine($"{name}: solved with {shapes} shapes in {time:0.00} s: {stars} stars, score {score}");
         else

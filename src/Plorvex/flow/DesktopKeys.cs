@@ -14,11 +14,7 @@ public class DesktopKeys : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F11))
-        {
-            IPlatform platform = EngineLoop.Platform;
-            platform.SetFullscreen(!platform.IsFullscreen);
-        }
+        if (Input.GetKeyDown(Key.F11)) MenuUIManager.SetFullscreen(!EngineLoop.Platform.IsFullscreen);
         if (Input.GetKeyDown(Key.F12))
         {
             string path = Path.Combine(DataPaths.PersistentDataPath, GameUIManager.s_screenshotFilename);
