@@ -252,7 +252,7 @@ public sealed class SettingsLayout
         b.At(new Vector2(0.5f, 0f), new Vector2(0f, y), b.Size, new Vector2(0.5f, 0f));
         b.Label!.Stretch(28f);
         b.Label.Position = new Vector2(50f, 0f);
-        b.Label.Size = new Vector2(-156f, -56f);
+        b.Label.Size = new Vector2(-156f, -36f);
         b.Label.MirrorInRightToLeft = true;
         b.IconImage = b.Add(new Image(name + " Icon") { Icon = icon, Color = text });
         b.IconImage.At(new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 80f), new Vector2(0f, 0.5f));

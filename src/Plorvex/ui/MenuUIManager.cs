@@ -72,12 +72,19 @@ public sealed class MenuUIManager : UIBase
         ("Norwegian", "Norsk"), ("Finnish", "Suomi"), ("Polish", "Polski"), ("Czech", "Čeština"), ("Slovak", "Slovenčina"),
         ("Hungarian", "Magyar"), ("Croatian", "Hrvatski"), ("Turkish", "Türkçe"), ("Greek", "Ελληνικά"), ("Russian", "Русский"),
         ("Hebrew", "עברית"), ("Arabic", "العربية"), ("Farsi", "فارسی"), ("Thai", "ไทย"), ("Vietnamese", "Tiếng Việt"),
-        ("Indonesian", "Bahasa Indonesia"), ("ChineseSimplified", "简体中文"), ("ChineseTraditional", "繁體中文"), ("Japanese", "日本語"), ("Korean", "한국어"),
+        ("Indonesian", "Bahasa Indonesia"), ("ChineseSimplified", "中文 (CN)"), ("ChineseTraditional", "中文 (TW)"), ("Japanese", "日本語"), ("Korean", "한국어"),
     };
 
     /// <summary>A name as drawn: right-to-left names joined and in visual order.</summary>
     public static string DisplayName(string language, string native) =>
         TextLibrary.RightToLeftLanguages.Contains(language) ? BidiConverter.Shared.Reorder(ArabicShaper.Shape(native)) : native;
+
+    /// <summary>
+    /// The font a language's own name is drawn in. The Chinese faces hold only their translations'
+    /// characters, and only the traditional one has both characters of "中文".
+    /// </summary>
+    public static string NameFont(string language) =>
+        FontTable.Fonts[language == "ChineseSimplified" ? "ChineseTraditional" : FontTable.ForTranslation(language)];
 
     protected override void Awake()
     {
@@ -90,7 +97,7 @@ public sealed class MenuUIManager : UIBase
         Settings = new SettingsLayout();
         var names = new List<(string, string, string?)>();
         foreach (var (language, native) in Languages)
-            names.Add((language, DisplayName(language, native), FontTable.Fonts[FontTable.ForTranslation(language)]));
+            names.Add((language, DisplayName(language, native), NameFont(language)));
         Language = new LanguageLayout(names);
 
         ScreenManager.Instance ??= new ScreenManager();
@@ -447,6 +454,8 @@ public sealed class MenuUIManager : UIBase
         }
     }
 
+    static readonly RenderMaterial s_ledgeMaterial = new() { Name = "TitleLedge", Color = new Color(0.78f, 0.83f, 0.93f) };
+
     void ledge(Vector2 center, Vector2 size)
     {
         var o = new GameObject("Ledge");
@@ -456,9 +465,11 @@ public sealed class MenuUIManager : UIBase
         Vector2[] outline = { new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y) };
         o.AddComponent<Rigidbody>().BodyType = RigidbodyType.Static;
         o.AddComponent<PolygonCollider>().SetPath(0, outline);
-        var mesh = new Mesh { Vertices = outline, Triangles = new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 }, Color = new Color(0.85f, 0.88f, 0.95f) };
+        var mesh = new Mesh { Vertices = outline, Triangles = new[] { 0, 2, 1, 0, 3, 2 } };
         mesh.RecalculateBounds();
-        o.AddComponent<MeshRenderer>().Mesh = mesh;
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = s_ledgeMaterial;
     }
 
     // ---- level select ---------------------------------------------------------------------------
