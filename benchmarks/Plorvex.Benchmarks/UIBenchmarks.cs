@@ -44,3 +44,46 @@ public class UIBenchmarks
         return m_list.Count;
     }
 }
+
+/// <summary>
+/// The level select turning a page back and forth in the real game scene, nine pictures a page: one
+/// operation is one whole turn (every frame of its scroll, canvases built as the window would draw them).
+/// </summary>
+[MemoryDiagnoser]
+public class LevelSelectBenchmarks
+{
+    HeadlessHost m_host = null!;
+    readonly UIDrawList m_list = new();
+    bool m_forward;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.FileEnabled = false;
+        Log.ConsoleLevel = LogLevel.Error;
+        EngineLoop.ResetStatics();
+        DataPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "plorvex-bench-" + Environment.ProcessId);
+        m_host = new HeadlessHost(Plorvex.Flow.GameScene.Build());
+        m_host.RunFrames(2);
+        MenuUIManager.Instance!.LevelSelectClicked();
+        for (int i = 0; i < 8; i++) PageTurn();
+    }
+
+    [Benchmark]
+    public int PageTurn()
+    {
+        MenuUIManager menu = MenuUIManager.Instance!;
+        m_forward = !m_forward;
+        if (m_forward) menu.NextClicked(); else menu.PreviousClicked();
+        int frames = 0;
+        do
+        {
+            m_host.RunFrame();
+            m_list.Clear();
+            IReadOnlyList<UICanvas> all = UICanvas.All;
+            for (int i = 0; i < all.Count; i++) all[i].Build(m_list);
+            frames++;
+        } while (menu.LevelPagePanel.IsScrolling);
+        return frames;
+    }
+}

@@ -109,8 +109,18 @@ public class LevelManager : Component
     {
         int index = getLevelIndex(collection, levelNumber);
         List<int> ids = LevelList.Ids;
-        return index < 0 || index >= ids.Count ? null : ids[index].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (index < 0 || index >= ids.Count) return null;
+        // Kept per list: the level select asks for the keys of nine tiles on every page turn.
+        if (m_keysFor != ids || m_keys.Length != ids.Count || m_keys[index] == null)
+        {
+            if (m_keysFor != ids || m_keys.Length != ids.Count) { m_keys = new string?[ids.Count]; m_keysFor = ids; }
+            m_keys[index] = ids[index].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return m_keys[index];
     }
+
+    string?[] m_keys = Array.Empty<string?>();
+    List<int>? m_keysFor;
 
     public static int GetLevelCount() => Instance?.LevelList.Ids.Count ?? 0;
 

@@ -236,7 +236,8 @@ public sealed class DialogManager : Component
             return;
         }
         if (Layout.InputDialogPanel.Active) typeInto();
-        if (!Input.GetKeyDown(Key.Enter)) return;
+        // A button the keys moved to answers Enter itself (its canvas clicks it).
+        if (!Input.GetKeyDown(Key.Enter) || ParentCanvas.FocusVisible && ParentCanvas.Focused is { ActiveInHierarchy: true }) return;
         foreach (Button b in new[] { Layout.OptionButton1, Layout.YesNoButton1, Layout.OkButton1, Layout.NoticeButton, Layout.SubmitButton })
             if (b.ActiveInHierarchy) { b.Click(); return; }
     }

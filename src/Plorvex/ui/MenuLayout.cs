@@ -95,7 +95,8 @@ public sealed class LevelSelectLayout
     {
         // Takes every press: nothing is drawn behind the level select.
         Panel = UIStyle.Backdrop("LevelSelectPanel", 0f);
-        HomeButton = Panel.Add(UIStyle.IconButton("HomeButton", UIIcon.Home, Key.Escape, "Esc", UIStyle.ThemeMedium, 150f));
+        // Esc is the menu's back key (it goes home from here); the cap only says so.
+        HomeButton = Panel.Add(UIStyle.IconButton("HomeButton", UIIcon.Home, Key.None, "Esc", UIStyle.ThemeMedium, 150f));
         HomeButton.At(Vector2.Zero, new Vector2(40f, 48f), HomeButton.Size);
         HomeButton.MirrorInRightToLeft = true;
         SettingsButton = Panel.Add(UIStyle.IconButton("LevelSelectSettings", UIIcon.Gear, Key.S, "S", UIStyle.ThemeMedium, 150f));
@@ -187,16 +188,16 @@ public sealed class SettingsLayout
     public readonly Label Title;
     public readonly Toggle ToggleMusic, ToggleSound, ToggleFullscreen, ToggleReduceFlash, ToggleKeyHints;
     public readonly Slider MusicVolume, EffectsVolume;
-    public readonly Button LanguageButton, CreditsButton, ResetButton, AchievementsButton, RateUsButton, WebsiteButton, FeedbackButton, BackButton;
+    public readonly Button LanguageButton, CreditsButton, ResetButton, AchievementsButton, RateUsButton, WebsiteButton, FeedbackButton, HomeButton;
 
     public SettingsLayout()
     {
         Panel = UIStyle.Backdrop("SettingsPanel", 0.35f);
         Image card = Panel.Add(UIStyle.Card("SettingsCard", new Vector2(960f, 1640f), UIStyle.BackgroundDark));
         card.Position = new Vector2(0f, 60f);
-        BackButton = Panel.Add(UIStyle.IconButton("SettingsBack", UIIcon.Back, Key.Escape, "Esc", UIStyle.ThemeMedium, 150f));
-        BackButton.At(Vector2.Zero, new Vector2(40f, 48f), BackButton.Size);
-        BackButton.MirrorInRightToLeft = true;
+        HomeButton = Panel.Add(UIStyle.IconButton("SettingsHome", UIIcon.Home, Key.None, "Esc", UIStyle.ThemeMedium, 150f));
+        HomeButton.At(Vector2.Zero, new Vector2(40f, 48f), HomeButton.Size);
+        HomeButton.MirrorInRightToLeft = true;
         Title = card.Add(UIStyle.Text("SettingsTitle", 80f, UIStyle.Accent));
         Title.Wrap = false;
         Title.At(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(640f, 110f), new Vector2(0.5f, 0f));
@@ -283,7 +284,9 @@ public sealed class LanguageLayout
         Panel = UIStyle.Backdrop("LanguagePanel", 0.35f);
         Image card = Panel.Add(UIStyle.Card("LanguageCard", new Vector2(980f, 1660f), UIStyle.BackgroundDark));
         card.Position = new Vector2(0f, 70f);
-        BackButton = Panel.Add(UIStyle.IconButton("LanguageBack", UIIcon.Back, Key.Escape, "Esc", UIStyle.ThemeMedium, 150f));
+        // Back to the settings; Esc goes home, as everywhere in the menu.
+        BackButton = Panel.Add(UIStyle.IconButton("LanguageBack", UIIcon.Back, Key.None, "", UIStyle.ThemeMedium, 150f));
+        BackButton.KeyCap = null;
         BackButton.At(Vector2.Zero, new Vector2(40f, 48f), BackButton.Size);
         BackButton.MirrorInRightToLeft = true;
         HelpButton = Panel.Add(UIStyle.IconButton("LanguageHelp", UIIcon.Info, Key.None, "", UIStyle.ThemeMedium, 150f));

@@ -172,7 +172,7 @@ public sealed class MenuUIManager : UIBase
         Settings.RateUsButton.OnClick = () => openLink(MenuLink.RateUs);
         Settings.WebsiteButton.OnClick = () => openLink(MenuLink.Website);
         Settings.FeedbackButton.OnClick = () => openLink(MenuLink.Feedback);
-        Settings.BackButton.OnClick = BackClicked;
+        Settings.HomeButton.OnClick = ButtonHomeClicked;
         Language.BackButton.OnClick = SettingsClicked;
         Language.HelpButton.OnClick = LanguageBlankClicked;
         foreach (var (language, button) in Language.LanguageButtons)
@@ -359,12 +359,8 @@ public sealed class MenuUIManager : UIBase
             if (language == TextLibrary.CurrentLanguage) m_canvas.Focus(button, visible: m_canvas.FocusVisible);
     }
 
-    public void BackClicked()
-    {
-        ScreenManager.Instance?.ShowPanel(LevelSelectPanel);
-        updateControls();
-        if (m_titleLeft) LevelSelectClicked();
-    }
+    /// <summary>Back to the level select, on the page it was left at.</summary>
+    public void BackClicked() => LevelSelectClicked();
 
     public void LanguageSelectClicked(string language)
     {
@@ -518,13 +514,22 @@ public sealed class MenuUIManager : UIBase
         tile.LevelNumber = levelNumber;
         int completion = lm?.GetLevelCompletion(collection, levelNumber) ?? 0;
         string? key = lm?.GetLevelKey(collection, levelNumber);
-        tile.ScreenshotImage.Texture = (key == null ? null : LevelManager.GetLevelImage(key)) ?? LockedLevelImage;
+        tile.ScreenshotImage.Texture = key == null ? LockedLevelImage : picture(key);
         tile.ScreenshotImage.Color = tutorialLocked ? new Color(1, 1, 1, 0.5f) : Color.White;
         tile.StarBar.SelectedCount = completion;
         tile.Interactable = !tutorialLocked;
         tile.LockIcon.Active = tutorialLocked;
         tile.LevelNumberText.Text = TileNumberText(collection, levelNumber);
         tile.SetColors(completion == 3 ? LevelCompleteColor : LevelIncompleteColor);
+    }
+
+    // Each level's picture is looked up once and kept: a page turn touches no files.
+    readonly Dictionary<string, string> m_pictures = new();
+
+    string picture(string key)
+    {
+        if (!m_pictures.TryGetValue(key, out string? path)) m_pictures[key] = path = LevelManager.GetLevelImage(key) ?? LockedLevelImage;
+        return path;
     }
 
     // The tiles count levels from 1 over all collections, as the results and the window title do.
@@ -572,17 +577,25 @@ public sealed class MenuUIManager : UIBase
         if (DataStore.Instance is DataStore data) data.LastSelected = new LevelSelection(collection, 0);
     }
 
+    // The scroll under way: its target and direction, for the completion that fills the far side.
+    int m_scrollTarget;
+    bool m_scrollRight;
+    Action? m_fillAfterScroll;
+
     void pageScroll(int index)
     {
         int current = LevelPagePanel.PanelIndex;
         if (index == current) return;
-        bool movingRight = index > current;
-        updateLevelPanel(index, movingRight ? LevelPagePanel.RightPanel : LevelPagePanel.LeftPanel);
-        LevelPagePanel.ScrollTo(index, () =>
-        {
-            if (movingRight) updateLevelPanel(index - 1, LevelPagePanel.LeftPanel);
-            else updateLevelPanel(index + 1, LevelPagePanel.RightPanel);
-        });
+        m_scrollTarget = index;
+        m_scrollRight = index > current;
+        updateLevelPanel(index, m_scrollRight ? LevelPagePanel.RightPanel : LevelPagePanel.LeftPanel);
+        LevelPagePanel.ScrollTo(index, m_fillAfterScroll ??= fillAfterScroll);
+    }
+
+    void fillAfterScroll()
+    {
+        if (m_scrollRight) updateLevelPanel(m_scrollTarget - 1, LevelPagePanel.LeftPanel);
+        else updateLevelPanel(m_scrollTarget + 1, LevelPagePanel.RightPanel);
     }
 
     void pageScrollChecked(int index)

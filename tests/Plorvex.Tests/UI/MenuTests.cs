@@ -20,12 +20,24 @@ public class MenuTests
     static DialogManager dialogs => DialogManager.Instance!;
 
     /// <summary>A game on its title screen with <paramref name="levels"/> levels in the list.</summary>
-    static GameFixture onTitle(int levels, Action<DataStore>? before = null)
+    static GameFixture onTitle(int levels, Action<DataStore>? before = null, params string[] realAssets)
     {
-        var g = new GameFixture(Enumerable.Range(1, levels).Select(level).ToArray(), before);
+        string real = Resources.Root;
+        var g = new GameFixture(Enumerable.Range(1, levels).Select(level).ToArray(), d =>
+        {
+            foreach (string folder in realAssets) copy(Path.Combine(real, folder), Path.Combine(Resources.Root, folder));
+            before?.Invoke(d);
+        });
         g.Host.RunFrames(2);
         Assert.Equal("TitlePanel", panel);
         return g;
+    }
+
+    static void copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (string d in Directory.GetDirectories(from)) copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     static void click(GameFixture g, Widget w, int settle = 1)
@@ -46,6 +58,8 @@ public class MenuTests
     }
 
     static IReadOnlyList<TileButton> tiles => LevelSelectLayout.Tiles(menu.LevelPagePanel.CenterPanel);
+
+    static bool handShown => Plorvex.Effects.AnimationManager.Instance!.Animators[0].Transform.Parent!.Position != Plorvex.Effects.AnimationManager.s_hiddenPosition;
 
     static void waitScroll(GameFixture g) => Assert.True(g.Host.RunUntil(() => !menu.LevelPagePanel.IsScrolling, 60));
 
@@ -141,12 +155,12 @@ public class MenuTests
     public void TileStates(int collection, int levelNumber, int stars, bool tutorialSolved, bool picture,
         int shownStars, bool completeColour, bool interactable, bool padlock, string texture)
     {
-        using GameFixture g = onTitle(120);
-        if (picture)
+        using GameFixture g = onTitle(120, _ =>
         {
+            if (!picture) return;
             Directory.CreateDirectory(Path.Combine(Resources.Root, "images"));
             File.WriteAllBytes(Path.Combine(Resources.Root, "images", "1.png"), new byte[] { 0x89, 0x50 });
-        }
+        });
         if (tutorialSolved) for (int i = 0; i < 3; i++) g.Data.LevelsSolved[(i + 1).ToString()] = 1;
         string key = g.Levels.GetLevelKey(collection, levelNumber)!;
         g.Data.LevelsSolved[key] = Math.Max(stars, g.Data.LevelsSolved.GetValueOrDefault(key));
@@ -254,5 +268,93 @@ public class MenuTests
         DataStore.Create();
         DataStore old = DataStore.Instance!;
         Assert.Equal((false, true, 100, 100, true, 0), (old!.GameSettings.MusicOn, old.GameSettings.ReduceFlashAndShake, old.GameSettings.MusicVolume, old.GameSettings.EffectsVolume, old.GameSettings.ShowKeyHints, old.GameSettings.WindowWidth));
+    }
+
+    [Fact]
+    public void APageTurnAllocatesNothingOnceThePicturesAreKnown()
+    {
+        using GameFixture g = onTitle(30);
+        click(g, menu.Title.PlayButton);
+        var list = new UIDrawList();
+        void turn(bool next)
+        {
+            if (next) menu.NextClicked(); else menu.PreviousClicked();
+            do
+            {
+                g.Host.RunFrame();
+                list.Clear();
+                IReadOnlyList<UICanvas> all = UICanvas.All;
+                for (int c = 0; c < all.Count; c++) all[c].Build(list);
+            } while (menu.LevelPagePanel.IsScrolling);
+        }
+        for (int i = 0; i < 4; i++) { turn(true); turn(false); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) { turn(true); turn(false); }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
+    public void TheTutorialHandShowsAfterFourSecondsUnlessThePlayerDrewFirst()
+    {
+        using (GameFixture g = onTitle(3, null, "effects"))
+        {
+            g.Host.RunFrames(3 * 60);
+            Assert.False(handShown);
+            g.Host.RunFrames(2 * 60);
+            Assert.True(handShown);
+        }
+        using (GameFixture g = onTitle(3, null, "effects"))
+        {
+            g.Host.PointerPress(new Vector2(-10, -20));
+            g.Host.RunFrames(3);
+            g.Host.PointerTo(new Vector2(0, -20));
+            g.Host.RunFrames(3);
+            g.Host.PointerRelease();
+            g.Host.RunFrames(5 * 60);
+            Assert.False(handShown);
+        }
+    }
+}
+
+/// <summary>The language list: a choice refills the menus in the language's texts, font and direction.</summary>
+[Collection("TextLibrary")]
+public class MenuLanguageTests : Plorvex.Tests.Text.TextLibraryTestBase
+{
+    [Fact]
+    public void ChoosingALanguageRefillsEveryMenuTextInItsFontAndDirection()
+    {
+        string real = Resources.Root;
+        using var g = new GameFixture(new[] { Source(1, 1, 2, Box("floor", "wall", 0, -30, 40, 3)) });
+        TextLibrary.TranslationSource = name => File.ReadAllText(Path.Combine(real, "text", name));
+        g.Host.RunFrames(2);
+        MenuUIManager menu = MenuUIManager.Instance!;
+        void click(Widget w)
+        {
+            Input.FeedPointerPosition(w.Rect.Center);
+            Input.FeedPointerButton(true);
+            g.Host.RunFrame();
+            Input.FeedPointerButton(false);
+            g.Host.RunFrames(3);
+        }
+        menu.SettingsClicked();
+        g.Host.RunFrame();
+        var english = menu.GetAllText().Select(l => l.Text).ToList();
+        foreach (var (language, font, rtl) in new[] { ("Japanese", "fonts/Japanese.otf", false), ("Arabic", "fonts/Arabic.ttf", true), ("English", "fonts/Western.ttf", false) })
+        {
+            click(menu.Settings.LanguageButton);
+            Assert.Equal("LanguagePanel", ScreenManager.Instance!.CurrentPanel!.Name);
+            click(menu.Language.LanguageButtons.Single(b => b.Language == language).Button);
+            Assert.Equal("SettingsPanel", ScreenManager.Instance.CurrentPanel!.Name);
+            Assert.Equal((language, font, rtl), (g.Data.GameSettings.Language, FontSettings.FontPath, FontSettings.RightToLeft));
+            Assert.Equal(TextLibrary.Get(StringId.S_SETTINGS_TITLE), menu.Settings.Title.Text);
+            Assert.Equal(TextLibrary.Get(StringId.S_LANGUAGE), menu.Language.Title.Text);
+            var texts = menu.GetAllText().Select(l => l.Text).ToList();
+            Assert.All(texts, t => Assert.NotEmpty(t));
+            if (language != "English") Assert.All(texts.Zip(english), p => Assert.NotEqual(p.Second, p.First));
+            else Assert.Equal(english, texts);
+            // Rows read from the right: the home button stands at the right in Arabic.
+            g.Host.RunFrame();
+            Assert.Equal(rtl, menu.Settings.HomeButton.Rect.X > menu.Settings.Panel.Rect.Center.X);
+        }
     }
 }
