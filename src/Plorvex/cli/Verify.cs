@@ -86,12 +86,18 @@ public static class Verify
 
         var random = new Random(level * 7919 + 17);
         int held = 0;
+        var misses = new Dictionary<string, int>();
         for (int i = 0; i < replays; i++)
-            if (Play(level, JitterFps, random).WithinGold) held++;
+        {
+            Outcome o = Play(level, JitterFps, random);
+            if (o.WithinGold) held++;
+            else misses[o.Detail] = misses.GetValueOrDefault(o.Detail) + 1;
+        }
         float share = replays == 0 ? 1f : held / (float)replays;
         string jitter = replays == 0 ? "" : $", jitter {held}/{replays} ({share.ToString("P0", CultureInfo.InvariantCulture)})";
         if (share < RequiredJitterShare)
-            bad.Add($"the hint shifted by up to {JitterShift} units and {JitterDelay} s solves only {held} of {replays} replays (needs {RequiredJitterShare.ToString("P0", CultureInfo.InvariantCulture)})");
+            bad.Add($"the hint shifted by up to {JitterShift} units and {JitterDelay} s solves only {held} of {replays} replays"
+                + $" (needs {RequiredJitterShare.ToString("P0", CultureInfo.InvariantCulture)}; the others: {string.Join(", ", misses.Select(m => $"{m.Value} {m.Key}"))})");
 
         (GameState idle, float at) = LeftAlone(level);
         if (idle != GameState.Invalid)
