@@ -29,6 +29,10 @@ public partial class KestrumLevel
             }
         }
 
+        for (int i = 0; i < level.Objects.Count; i++)
+            if (level.Objects[i] is { Components: System.Text.Json.JsonElement comps, ObjRef: GameObject obj })
+                TemplateComponents.AddAll(obj, comps, $"object {i}", (where, what) => Log.Warning($"level {level.Id}: {where} {what}; skipped"));
+
         int bg = level.BackgroundPrefab;
         if (bg >= 0 && bg < backgroundList.BackgroundPrefabs.Count)
             backgroundList.BackgroundPrefabs[bg].Instantiate(parent, materialList);
