@@ -22,6 +22,7 @@ public static class GadgetComponents
         TemplateComponents.Register(nameof(DetectGearJam), gearJam);
         TemplateComponents.Register(nameof(CenterOfMass), centerOfMass);
         TemplateComponents.Register(nameof(Light2D), light);
+        TemplateComponents.Register(nameof(LevelObject), levelObject);
     }
 
     static string? needsBody(GameObject obj, bool own) =>
@@ -123,6 +124,18 @@ public static class GadgetComponents
         Vector2 offset = s.Point("offset", Vector2.Zero);
         if ((s.Error ?? needsBody(obj, true)) is string error) return error;
         obj.AddComponent<CenterOfMass>().Offset = offset;
+        return null;
+    }
+
+    static string? levelObject(GameObject obj, JsonElement e)
+    {
+        var s = new GoalSettings(e, "type", "offset");
+        LevelObjectType type = s.Enum("type", LevelObjectType.WALL);
+        Vector2 offset = s.Point("offset", Vector2.Zero);
+        if (s.Error is string error) return error;
+        LevelObject lo = obj.GetComponent<LevelObject>() ?? obj.AddComponent<LevelObject>();
+        if (e.TryGetProperty("type", out _)) lo.Type = type;
+        lo.Offset = new Vector3(offset, 0f);
         return null;
     }
 
