@@ -58,7 +58,8 @@ public sealed class Light2D : Component
     bool _sortDirty = true;
     string? _tooManyWarning;
 
-    static readonly IComparer<PointAngle> s_byAngle = Comparer<PointAngle>.Create((a, b) => a.angle.CompareTo(b.angle));
+    // Sorting a span with a cached delegate allocates nothing (a comparer would wrap its method anew each time).
+    static readonly Comparison<PointAngle> s_byAngle = (a, b) => a.angle.CompareTo(b.angle);
 
     /// <summary>The shadow casters this light knows.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
@@ -267,7 +268,7 @@ public sealed class Light2D : Component
         }
 
         if (_raycastHits.Count == 0) return;
-        _raycastHits.Sort(s_byAngle);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_raycastHits).Sort(s_byAngle);
         _raycastHits.Add(_raycastHits[0]);
     }
 
