@@ -53,7 +53,7 @@ public class GadgetTests
     [InlineData(0.009f, null, 0f)]          // closer than 0.01: no force
     public void MagnetForceIsInverseSquareAndSignedByPolarity(float distance, bool? up, float expectedX)
     {
-        noGravity();
+        HeadlessHost host = noGravity();
         GameObject m = ball("magnet", Vector2.Zero, 0.5f);
         m.AddComponent<Rigidbody>().Mass = 3f;
         GameObject zone = ball("zone", Vector2.Zero, 5f, trigger: true, parent: m.Transform);
@@ -63,6 +63,8 @@ public class GadgetTests
         o.AddComponent<Rigidbody>().Mass = 1f;
         if (up is bool u) ball("pole", new Vector2(distance, 0), 0.1f, trigger: true, parent: o.Transform).AddComponent<Magnet>().Up = u;
         var magnetic = o.AddComponent<Magnetic>();
+        Time.TimeScale = 0f;   // a first frame (the magnet takes its body's mass) without moving anything
+        host.RunFrame();
 
         Vector2 f = magnet.ForceOn(magnetic, Vector2.Zero);
         Assert.Equal(expectedX, f.X, 3);

@@ -27,8 +27,10 @@ public sealed class Magnet : Component
         if (m_body == null) { Enabled = false; return; }
         m_forceArea = GetComponent<Collider>();
         if (m_forceArea != null) m_forceArea.IsTrigger = true;
-        m_strength = Strength * m_body.Mass;
     }
+
+    // The body's mass is fixed once the level (children and colliders) is assembled, on the first frame.
+    protected override void Start() { if (m_body != null) m_strength = Strength * m_body.Mass; }
 
     protected override void OnTriggerEnter(Collider other)
     {
