@@ -78,7 +78,7 @@ public sealed class PhysicsButtonEvents : Component
 
     protected override void Update()
     {
-        if (DialogManager.IsShown) return;
+        if (UI.DialogManager.Instance is { IsShown: true }) return;
         if (Input.PointerDown) Press(Input.PointerWorldPosition);
         if (Input.PointerUp) Release();
     }
@@ -114,10 +114,4 @@ public sealed class PhysicsButtonEvents : Component
         }
         m_buttonsDown.Clear();
     }
-}
-
-/// <summary>Modal dialogs: none exist yet, so none is ever shown.</summary>
-public static class DialogManager
-{
-    public static bool IsShown => false;
 }
