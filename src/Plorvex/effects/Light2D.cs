@@ -107,7 +107,7 @@ public sealed class Light2D : Component
         _mesh = new Mesh();
         _meshRenderer.Mesh = _mesh;
         manager.RegisterLight(this);
-        if (HintManager.Instance is HintManager hints && hints.Light == null) hints.Light = GameObject;
+        if (HintManager.Instance is HintManager hints && hints.Light is not { IsAlive: true }) hints.Light = GameObject;
         Refresh();
     }
 

@@ -263,4 +263,17 @@ public class GadgetTests
         Assert.Contains(why, warning);
         Assert.Null(root.Transform.GetChild(0).GameObject.GetComponent<Component>());
     }
+
+    [Fact]
+    public void ALevelSourceCarriesComponentsForOneObjectAndABadOneIsOneWarningNamingLevelObjectAndEntry()
+    {
+        using var log = new LogCapture("level 900");
+        GoalWorld w = GoalWorld.Load("""{ "name": "plain-fixture", "objects": [] }""",
+            """{ "material": "movable", "position": [0, 0], "box": [2, 2], "components": [ { "type": "CenterOfMass", "offset": [0.5, 0] }, { "type": "FloatForce", "forceMultiplier": "high" } ] }""");
+        GameObject o = w.LevelObject(0);
+        Assert.NotNull(o.GetComponent<CenterOfMass>());
+        Assert.Null(o.GetComponent<FloatForce>());
+        string warning = Assert.Single(log.At(LogLevel.Warning));
+        Assert.Contains("object 0 components[1] FloatForce: \"forceMultiplier\" must be a number", warning);
+    }
 }
