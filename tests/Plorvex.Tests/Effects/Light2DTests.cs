@@ -128,4 +128,20 @@ public class Light2DTests
         Assert.True(light.LightMesh!.Vertices.Length <= light.MaxVertCount);
         GC.KeepAlive(host);
     }
+
+    [Fact]
+    public void ALitBackgroundCastsShadowsOfTheLevelAndTheHintHidesItsLight()
+    {
+        GoalWorld w = GoalWorld.LoadSource(Path.Combine(Plorvex.Cli.RepoRoot.Find()!, "levels", "033-light-the-rider.json"));
+        w.Host.RunFrame();
+        Light2D light = w.Template("lamp").GetComponent<Light2D>()!;
+        Assert.Contains(w.LevelObject(0).GetComponent<PolygonCollider>()!, light.Colliders);   // the roof
+        Assert.True(light.TriangleCount > 11, "the roof breaks the lit polygon");
+
+        Plorvex.Draw.HintManager hints = Plorvex.Draw.HintManager.Instance!;
+        hints.ShowHint(w.Levels.Level);
+        Assert.False(light.GameObject.ActiveSelf);
+        hints.ClearHint();
+        Assert.True(light.GameObject.ActiveSelf);
+    }
 }
