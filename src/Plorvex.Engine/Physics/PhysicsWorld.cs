@@ -48,6 +48,7 @@ public sealed class PhysicsWorld
         m_queryPoint = queryPoint;
         m_queryCircle = queryCircle;
         m_rayCallback = rayCallback;
+        m_rayAllCallback = rayAllCallback;
     }
 
     public Vector2 Gravity { get => World.Gravity.ToN(); set => World.Gravity = value.ToA(); }
@@ -168,6 +169,7 @@ public sealed class PhysicsWorld
             if (rb.Body == null) continue;
             if (rb.UseAutoMass) rb.Body.ResetMassData();
             else if (rb.ManualMass > 0f) rb.Body.Mass = rb.ManualMass;
+            if (rb.CustomCenter is Vector2 centre) rb.Body.LocalCenter = centre.ToA();
         }
         m_massDirty.Clear();
     }
@@ -285,10 +287,27 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Bodies moved with <see cref="Rigidbody.MovePosition"/> get the velocity that reaches the point this step.</summary>
+    void applyMoves(float dt)
+    {
+        AVector2 g = World.Gravity;
+        for (int i = 0; i < m_bodies.Count; i++)
+        {
+            Rigidbody rb = m_bodies[i];
+            if (rb.PendingMove is not Vector2 target || rb.Body == null) continue;
+            rb.PendingMove = null;
+            Body b = rb.Body;
+            b.LinearVelocity = (target.ToA() - b.Position) * (1f / dt);
+            b.AngularVelocity = 0f;
+            if (b.BodyType == BodyType.Dynamic && !b.IgnoreGravity) b.ApplyForce(g * -b.Mass);
+        }
+    }
+
     internal void Step(float dt)
     {
         EnsureSynced();
         applyGravityScales();
+        applyMoves(dt);
         m_stepping = true;
         try { World.Step(dt); }
         finally { m_stepping = false; }
@@ -504,6 +523,33 @@ public sealed class PhysicsWorld
         m_qCircle.Radius = MathF.Max(radius, 1e-4f);
         m_qCircleXf = new ATransform(center.ToA(), 0f);
         m_qMask = mask; m_qTriggers = triggers; m_qResults = results; m_qFirst = null;
+    }
+
+    RaycastHit[]? m_multiHits;
+    int m_multiCount;
+    readonly RayCastReportFixtureDelegate m_rayAllCallback;
+
+    float rayAllCallback(Fixture f, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (!passes(f, out Collider c)) return -1f;
+        if (m_multiCount >= m_multiHits!.Length) return 0f;
+        m_multiHits[m_multiCount++] = new RaycastHit(c, point.ToN(), normal.ToN(), fraction * m_rayLength, fraction);
+        return 1f;
+    }
+
+    /// <summary>
+    /// Every collider the ray crosses, in no particular order, into <paramref name="results"/> (at most its
+    /// length); returns how many. Nothing is allocated.
+    /// </summary>
+    public int RaycastNonAlloc(Vector2 origin, Vector2 direction, float distance, RaycastHit[] results, int layerMask = ~0, bool includeTriggers = true)
+    {
+        EnsureSynced();
+        if (direction == Vector2.Zero || !(distance > 0f) || results.Length == 0) return 0;
+        Vector2 end = origin + Vector2.Normalize(direction) * distance;
+        m_qMask = layerMask; m_qTriggers = includeTriggers; m_rayLength = distance; m_multiHits = results; m_multiCount = 0;
+        World.RayCast(m_rayAllCallback, origin.ToA(), end.ToA());
+        m_multiHits = null;
+        return m_multiCount;
     }
 
     /// <summary>The nearest collider hit by the ray from <paramref name="origin"/> along <paramref name="direction"/>.</summary>

@@ -20,6 +20,13 @@ public sealed class PolygonCollider : Collider
     public Vector2[] GetPath(int index) => m_paths[index];
     public IReadOnlyList<Vector2[]> Paths => m_paths;
 
+    protected internal override void CopyTo(GameObject target)
+    {
+        var c = target.AddComponent<PolygonCollider>();
+        c.SetPaths(m_paths);
+        c.IsTrigger = IsTrigger; c.Density = Density; c.SharedMaterial = SharedMaterial;
+    }
+
     public void SetPath(int index, IReadOnlyList<Vector2> points)
     {
         while (m_paths.Count <= index) m_paths.Add(Array.Empty<Vector2>());

@@ -13,6 +13,14 @@ public sealed class LineRenderer : Renderer
 
     public int PositionCount => Positions.Length;
 
+    protected internal override void CopyTo(GameObject target)
+    {
+        var r = target.AddComponent<LineRenderer>();
+        r.Positions = (Vector3[])Positions.Clone(); r.UseWorldSpace = UseWorldSpace; r.Loop = Loop;
+        r.StartWidth = StartWidth; r.EndWidth = EndWidth; r.WidthMultiplier = WidthMultiplier; r.StartColor = StartColor; r.EndColor = EndColor;
+        r.Material = Material; r.SortingLayer = SortingLayer; r.SortingOrder = SortingOrder; r.Tint = Tint; r.Visible = Visible;
+    }
+
     public void SetPositions(IReadOnlyList<Vector3> points)
     {
         if (Positions.Length != points.Count) Positions = new Vector3[points.Count];

@@ -13,9 +13,6 @@ namespace Plorvex.Draw;
 /// </summary>
 public partial class TouchDrawPhysics
 {
-    /// <summary>Upward pull of a floating pen, in units of gravity (1.35 lifts a body at 0.35 g).</summary>
-    public const float s_floatingLift = 1.35f;
-
     // Every joint piece of one size has the same outline, so its mesh is made once.
     readonly Dictionary<float, Mesh> m_circleMeshes = new();
 
@@ -236,13 +233,12 @@ public partial class TouchDrawPhysics
         rootObject.AddComponent<ShapeRest>();
         m_shapeList.Add(rootObject);
 
+        // Every finished shape casts shadows, whether or not anyone listens for shapes.
+        if (rootObject.GetComponent<Collider>() is Collider col) Effects.Light2D.RegisterCollider(col);
         if (OnDrawShape != null) OnDrawShape(rootObject, body.Mass);
         return true;
     }
 
-    // A floating pen's body is lifted at s_floatingLift g: its gravity is turned upside down by the difference.
-    static void addFloating(GameObject root)
-    {
-        if (root.GetComponent<Rigidbody>() is Rigidbody rb) rb.GravityScale = 1f - s_floatingLift;
-    }
+    // A floating pen's shape rises at 0.35 g.
+    static void addFloating(GameObject root) => root.AddComponent<Level.FloatForce>();
 }

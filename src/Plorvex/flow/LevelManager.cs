@@ -195,9 +195,15 @@ public class LevelManager : Component
         return false;
     }
 
+    float m_loadedAt;
+
+    /// <summary>Game time since the current level was restored.</summary>
+    public static float TimeSinceLevelLoad => Time.GameTime - (Instance?.m_loadedAt ?? 0f);
+
     void restore(KestrumLevel level)
     {
         LastLoadError = null;
+        m_loadedAt = Time.GameTime;
         m_level = level;
         KestrumLevel.Restore(level, MaterialList, BackgroundList, LevelParent.Transform);
         if (TouchDrawPhysics.Instance != null) TouchDrawPhysics.Instance.ShapeMaterial = GetPenMaterial();

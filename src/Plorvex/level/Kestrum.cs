@@ -58,6 +58,15 @@ public partial class Kestrum : Component
         if (Collider != null && (Material.IsVorpane || GetComponent<HingeJoint>() != null)) Light2D.RegisterCollider(Collider);
     }
 
+    /// <summary>A copy (a spawner's) behaves as its original; a reactive copy must be struck too.</summary>
+    protected override void CopyTo(GameObject target)
+    {
+        var k = target.AddComponent<Kestrum>();
+        k.Material = Material;
+        k.Init();
+        if (Material.IsReactive && s_allObjects.Contains(this)) s_allObjects.Add(k);
+    }
+
     /// <summary>Rebuilds the list of objects to strike for a new attempt.</summary>
     public static void Setup()
     {

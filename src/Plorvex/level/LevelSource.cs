@@ -25,6 +25,7 @@ public static class LevelSource
     public static Compiled? Compile(string json, string file, KestrumMaterialList materials, KestrumBackgroundList backgrounds, List<string> errors)
     {
         int before = errors.Count;
+        GoalComponents.RegisterAll();
         void err(string where, string what) => errors.Add($"{file}: {where}: {what}");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -81,6 +82,19 @@ public static class LevelSource
                         ko.GearOffset = TemplateJson.Vec2(h, "offset", Vector2.Zero);
                         ko.GearSpeed = TemplateJson.Num(h, "speed", 0f);
                         ko.AngularDrag = TemplateJson.Num(h, "drag", 0.05f);
+                    }
+                    if (o.TryGetProperty("components", out JsonElement comps))
+                    {
+                        if (comps.ValueKind != JsonValueKind.Array) err(where, "components must be a list");
+                        else
+                        {
+                            int k = 0;
+                            foreach (JsonElement ce in comps.EnumerateArray())
+                                if (TemplateJson.Str(ce, "type") is not string type || !TemplateComponents.TryGet(type, out _))
+                                    err($"{where} components[{k++}]", $"unknown component type (known: {string.Join(", ", TemplateComponents.Names.Order())})");
+                                else k++;
+                            ko.Components = comps.Clone();
+                        }
                     }
                     if (o.TryGetProperty("children", out JsonElement ch) && ch.ValueKind == JsonValueKind.Array)
                         foreach (JsonElement n in ch.EnumerateArray())
