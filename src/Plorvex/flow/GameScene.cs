@@ -50,6 +50,9 @@ public static class GameScene
         managers.AddComponent<AnimationManager>();
         managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
+        managers.AddComponent<CloudApi>();
+        managers.AddComponent<AchievementManager>();
+        managers.AddComponent<RemoteConfig>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         var ui = managers.AddComponent<OverlayUI>();
         state.UserInterface = ui;

@@ -271,9 +271,9 @@ public class GameStateManager : Component, IAttempt
         bool fewerShapes = lm.SetMinShapeCount(shapes);
         bool fasterTime = lm.SetMinTime(m_playTime);
         lm.SetGoal(gold);
-        if (previous < stars || betterScore || fewerShapes || fasterTime) CloudApi.CloudSave(false);
+        if (previous < stars || betterScore || fewerShapes || fasterTime) CloudApi.Instance?.CloudSave(false);
         UserInterface?.ShowGameComplete(stars, m_playTime, shapes, score);
-        AchievementManager.CalculateAchievements();
+        AchievementManager.Instance?.CalculateAchievements();
         if (!data.TutorialCompleted && lm.HasCompletedTutorial())
         {
             data.TutorialCompleted = true;
