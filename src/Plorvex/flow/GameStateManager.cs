@@ -214,7 +214,8 @@ public class GameStateManager : Component, IAttempt
             case GameState.ShowAd:
                 if (levels != null && Marketing.IsItTimeToShowAnAd(LevelManager.getLevelIndex(levels.Collection, levels.LevelNumber)))
                 {
-                    // No advert is ever shown: the request completes at once.
+                    // The advert wrapper answers at once without showing anything; the turn still counts.
+                    Adverts.ShowInterstitial(null);
                     if (DataStore.Instance != null) DataStore.Instance.MarketingSettings.LastLevelHadAd = true;
                 }
                 m_nextState = GameState.ShowResults;

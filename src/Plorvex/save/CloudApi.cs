@@ -118,17 +118,24 @@ public sealed class CloudApi : Component
         if (!success) return;
         DataStore? d = DataStore.Instance;
         if (d == null) return;
-        string solved = Service!.GetText(LevelsSolvedKey);
-        Log.Info("Levels Solved: " + solved);
-        if (solved.Length > 0 && decode<SerializableDictionaryStringInt, int>(solved, LevelsSolvedKey, log: true) is { } s)
-            CloudMerge.Keep(d.LevelsSolved, s, (a, b) => a > b);
-        if (decode<SerializableDictionaryStringInt, int>(Service.GetText(LevelsMinShapeCountKey), LevelsMinShapeCountKey) is { } m)
-            CloudMerge.Keep(d.LevelsMinShapeCount, m, (a, b) => a < b);
-        if (decode<SerializableDictionaryStringFloat, float>(Service.GetText(LevelsMinTimeKey), LevelsMinTimeKey) is { } t)
-            CloudMerge.Keep(d.LevelsMinTime, t, (a, b) => a < b);
-        long shapes = Service.GetInteger(ShapeCountKey);
-        if (shapes > d.ShapeCount) d.ShapeCount = (int)Math.Min(shapes, int.MaxValue);
+        MergeCloud(d, Service!.GetText(LevelsSolvedKey), Service.GetText(LevelsMinShapeCountKey), Service.GetText(LevelsMinTimeKey), Service.GetInteger(ShapeCountKey));
         OnCloudLoadComplete?.Invoke();
+    }
+
+    /// <summary>
+    /// Merges the cloud's values into the record: a level the record lacks is added, otherwise more stars,
+    /// fewer shapes and less time win, and the larger object count is kept. Values not understood are skipped.
+    /// </summary>
+    public static void MergeCloud(DataStore d, string solved, string minShapeCount, string minTime, long shapeCount)
+    {
+        Log.Info("Levels Solved: " + solved);
+        if (decode<SerializableDictionaryStringInt, int>(solved, LevelsSolvedKey, log: true) is { } s)
+            CloudMerge.Keep(d.LevelsSolved, s, (a, b) => a > b);
+        if (decode<SerializableDictionaryStringInt, int>(minShapeCount, LevelsMinShapeCountKey) is { } m)
+            CloudMerge.Keep(d.LevelsMinShapeCount, m, (a, b) => a < b);
+        if (decode<SerializableDictionaryStringFloat, float>(minTime, LevelsMinTimeKey) is { } t)
+            CloudMerge.Keep(d.LevelsMinTime, t, (a, b) => a < b);
+        if (shapeCount > d.ShapeCount) d.ShapeCount = (int)Math.Min(shapeCount, int.MaxValue);
     }
 
     /// <summary>Uploads the cloud variables; unless forced, at most once in <see cref="MinimumSecondsBetweenSaves"/>.</summary>

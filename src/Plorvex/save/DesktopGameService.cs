@@ -41,7 +41,11 @@ public sealed class DesktopGameService : IGameService
     {
         m_folderSetting = folderSetting;
         m_main = main;
+        // A cloud save still being written when the game quits is finished first (the write itself is atomic either way).
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitIdle(s_finishOnExit);
     }
+
+    static readonly TimeSpan s_finishOnExit = TimeSpan.FromSeconds(5);
 
     /// <summary>The folder a sign-in would use now: the setting, else the environment variable; null for none.</summary>
     public string? ChosenFolder
@@ -58,11 +62,14 @@ public sealed class DesktopGameService : IGameService
     public string? Folder => m_folder;
 
     /// <summary>Waits until the background jobs queued so far are done (their answers still wait in the queue).</summary>
-    public void WaitIdle()
+    public void WaitIdle() => WaitIdle(Timeout.InfiniteTimeSpan);
+
+    /// <summary>As <see cref="WaitIdle()"/>, giving up after <paramref name="timeout"/>; false when it did.</summary>
+    public bool WaitIdle(TimeSpan timeout)
     {
         Task t;
         lock (m_workLock) t = m_work;
-        t.Wait();
+        return t.Wait(timeout);
     }
 
     public void Initialize(bool cloudSave, bool autoSignIn, bool autoCloudLoad, IReadOnlyList<CloudVariable> variables)
@@ -159,14 +166,14 @@ public sealed class DesktopGameService : IGameService
         AchievementEntry a = entry(id);
         a.Progress = 100;
         a.UnlockedUtc ??= DateTime.UtcNow;
-        answer(result, writeRecord());
+        writeRecordSoon(result);
     }
 
     public void ReportAchievementProgress(string id, double percent, Action<bool>? result)
     {
         AchievementEntry a = entry(id);
         a.Progress = Math.Clamp(Math.Max(a.Progress, percent), 0, 100);
-        answer(result, writeRecord());
+        writeRecordSoon(result);
     }
 
     public void ShowAchievements() => m_main.Enqueue(() => OverlayRequested?.Invoke(GameServiceOverlay.Achievements));
@@ -184,7 +191,7 @@ public sealed class DesktopGameService : IGameService
         bool better = !record.Leaderboards.TryGetValue(id, out LeaderboardScore best) || (lower ? score < best.Score : score > best.Score);
         if (!better) { answer(result, true); return; }
         record.Leaderboards[id] = new LeaderboardScore(id, score, DateTime.UtcNow);
-        answer(result, writeRecord());
+        writeRecordSoon(result);
     }
 
     public LeaderboardScore? BestScore(string id) => record.Leaderboards.TryGetValue(id, out LeaderboardScore s) ? s : null;
@@ -218,7 +225,24 @@ public sealed class DesktopGameService : IGameService
         }
     }
 
-    bool writeRecord() => DataFile.SaveText(AchievementsFileName, JsonSerializer.Serialize(record, s_json));
+    // One calculation reports up to twenty achievements: they are written once, when the queue next runs.
+    void writeRecordSoon(Action<bool>? result)
+    {
+        if (result != null) m_waitingForWrite.Add(result);
+        if (m_writeScheduled) return;
+        m_writeScheduled = true;
+        m_main.Enqueue(() =>
+        {
+            m_writeScheduled = false;
+            bool ok = DataFile.SaveText(AchievementsFileName, JsonSerializer.Serialize(record, s_json));
+            Action<bool>[] waiting = m_waitingForWrite.ToArray();
+            m_waitingForWrite.Clear();
+            foreach (Action<bool> r in waiting) r(ok);
+        });
+    }
+
+    readonly List<Action<bool>> m_waitingForWrite = new();
+    bool m_writeScheduled;
 
     void background(Action job)
     {

@@ -44,6 +44,25 @@ public sealed class RemoteConfig : Component
 
     protected override void Start() => Fetch();
 
+    // The desktop's "settings were updated" notification: the data folder's file changing.
+    const float s_checkSeconds = 5f;
+    float m_nextCheck;
+    DateTime m_localWritten;
+
+    protected override void Update()
+    {
+        if (Time.RealTimeSinceStartup < m_nextCheck) return;
+        m_nextCheck = Time.RealTimeSinceStartup + s_checkSeconds;
+        if (localWritten() != m_localWritten) Fetch();
+    }
+
+    static DateTime localWritten()
+    {
+        string? local = DataFile.GetStoragePath(FileName);
+        try { return local != null && File.Exists(local) ? File.GetLastWriteTimeUtc(local) : default; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+    }
+
     /// <summary>Reads the values again: the defaults, then the shipped file, then the data folder's file.</summary>
     public void Fetch()
     {
@@ -51,6 +70,7 @@ public sealed class RemoteConfig : Component
         Data.AdsInterval = s_defaultAdsInterval;
         Data.ReviewMinLevel = s_defaultReviewMinLevel;
         Data.AdsUnlockPageWithAd = s_defaultAdsUnlockPageWithAd;
+        m_localWritten = localWritten();
         string? shipped = Resources.Find(FileName);
         if (shipped != null) apply(shipped, Data);
         string? local = DataFile.GetStoragePath(FileName);
