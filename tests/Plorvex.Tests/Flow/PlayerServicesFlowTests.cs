@@ -20,9 +20,10 @@ public class PlayerServicesFlowTests
         {
             var toasts = new List<string>();
             CloudApi.Instance!.OnAchievementUnlocked = toasts.Add;
-            g.Host.RunFrames(3);
-            Assert.True(CloudApi.Instance.IsSignedIn());
+            g.Host.RunFrame();
             var service = (DesktopGameService)CloudApi.Instance.Service!;
+            for (int k = 0; k < 4; k++) { service.WaitIdle(); g.Host.RunFrame(); }
+            Assert.True(CloudApi.Instance.IsSignedIn());
             for (int i = 0; i < 3; i++)
             {
                 g.Start(i);
