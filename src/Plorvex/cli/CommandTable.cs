@@ -17,6 +17,7 @@ public static class CommandTable
     static readonly Option s_press = new("press", ValueKind.Point, "X,Y", "tap at a world point once the level waits for the player");
     static readonly Option s_stroke = new("stroke", ValueKind.Strokes, "\"X,Y X,Y ...\"", "draw through world points, one a frame (strokes separated by |)");
     static readonly Option s_hint = new("hint", ValueKind.Flag, "", "play the level's own hint through the pointer");
+    static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (R, H, N, P, M, S, C, O, Esc, Enter, F11, F12); repeatable") { Repeatable = true };
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
@@ -30,7 +31,7 @@ public static class CommandTable
                 new Option("frames", ValueKind.Int, "N", "frames to run (with --hint: default the hint's length plus 30 s)") { Min = 1, Max = 10_000_000 },
                 s_press, s_stroke,
                 new Option("fps", ValueKind.Number, "F", "frames per second (default 60)") { Min = 1, Max = 1000 },
-                s_hint,
+                s_hint, s_key,
             }, Commands.Sim),
         new("screenshot", "open the window, run some frames and write a picture of the last",
             new[]
@@ -40,6 +41,8 @@ public static class CommandTable
                 s_press, s_stroke,
                 new Option("hold", ValueKind.Flag, "", "keep the last stroke pressed (a stroke being drawn)"),
                 new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
+                s_key, s_language,
+                new Option("size", ValueKind.Size, "WxH", "window size (default 720x1280)"),
             }, Commands.Screenshot),
         new("text-screen", "open the window on some of the game's texts in a language and write a picture",
             new[]

@@ -15,6 +15,7 @@ public static class Marketing
     public const string WebsiteURL = "https://plorvex.example/";
     public const string FacebookPageURL = "https://www.facebook.com/plorvex.example";
     public const string TwitterPageURL = "https://twitter.com/plorvex_example";
+    /// <summary>The game's name where it is shown to others (the feedback subject, the share sheet's subject).</summary>
     public const string GameName = "Plorvex";
     /// <summary>The analytics action of the other game's page.</summary>
     public const string QdlAction = "ViewQDL";
