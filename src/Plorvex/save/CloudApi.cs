@@ -33,6 +33,7 @@ public sealed class CloudApi : Component
 
     readonly List<Action> m_deferredActions = new();
     DateTime m_timeLastSaved = DateTime.MinValue;
+    bool m_uploadAfterLoad;
 
     public const string LevelsSolvedKey = "LevelsSolved";
     public const string LevelsMinShapeCountKey = "LevelsMinShapeCount";
@@ -120,6 +121,11 @@ public sealed class CloudApi : Component
         if (d == null) return;
         MergeCloud(d, Service!.GetText(LevelsSolvedKey), Service.GetText(LevelsMinShapeCountKey), Service.GetText(LevelsMinTimeKey), Service.GetInteger(ShapeCountKey));
         OnCloudLoadComplete?.Invoke();
+        if (m_uploadAfterLoad)
+        {
+            m_uploadAfterLoad = false;
+            upload(replace: false);
+        }
     }
 
     /// <summary>
@@ -138,15 +144,23 @@ public sealed class CloudApi : Component
         if (shapeCount > d.ShapeCount) d.ShapeCount = (int)Math.Min(shapeCount, int.MaxValue);
     }
 
-    /// <summary>Uploads the cloud variables; unless forced, at most once in <see cref="MinimumSecondsBetweenSaves"/>.</summary>
+    /// <summary>
+    /// Uploads the cloud variables, at most once in <see cref="MinimumSecondsBetweenSaves"/>. A forced save
+    /// (the one after a progress reset) goes out at once and replaces the cloud copy rather than merging
+    /// with it, so the reset reaches the cloud.
+    /// </summary>
     public void CloudSave(bool force)
     {
-        DateTime now = Clock();
-        if (!force && (now - m_timeLastSaved).TotalSeconds <= MinimumSecondsBetweenSaves)
+        if (!force && (Clock() - m_timeLastSaved).TotalSeconds <= MinimumSecondsBetweenSaves)
         {
             Log.Info("CloudSave(): Ignoring request, MinimumSecondsBetweenSaves threshold not reached yet.");
             return;
         }
+        upload(replace: force);
+    }
+
+    void upload(bool replace)
+    {
         DataStore? d = DataStore.Instance;
         if (d == null || Service == null) return;
         Log.Info("CloudSave(): LevelsSolved: " + d.LevelsSolved.ToJson());
@@ -154,8 +168,8 @@ public sealed class CloudApi : Component
         Service.SetText(LevelsMinShapeCountKey, Encode(d.LevelsMinShapeCount.ToJson()));
         Service.SetText(LevelsMinTimeKey, Encode(d.LevelsMinTime.ToJson()));
         Service.SetInteger(ShapeCountKey, d.ShapeCount);
-        Service.SaveCloud();
-        m_timeLastSaved = now;
+        Service.SaveCloud(replace);
+        m_timeLastSaved = Clock();
     }
 
     /// <summary>The cloud values of a record, as <see cref="CloudSave"/> sends them.</summary>
@@ -181,6 +195,8 @@ public sealed class CloudApi : Component
         d.GameSettings.SyncFolder = folder?.Trim() ?? "";
         DataStore.Save();
         if (d.GameSettings.SyncFolder.Length == 0) { SignOut(); callback?.Invoke(false); return; }
+        // A newly chosen folder gets this machine's progress at once, merged with what is there.
+        m_uploadAfterLoad = true;
         SignIn(callback);
     }
 

@@ -65,8 +65,11 @@ public static class CloudFile
         }
     }
 
-    /// <summary>Merges <paramref name="mine"/> into the stored values and writes the result; false (logged) on failure.</summary>
-    public static bool Write(string folder, CloudValues mine, IReadOnlyList<CloudVariable> variables)
+    /// <summary>
+    /// Merges <paramref name="mine"/> into the stored values and writes the result; with
+    /// <paramref name="replace"/> the stored values are dropped instead. False (logged) on failure.
+    /// </summary>
+    public static bool Write(string folder, CloudValues mine, IReadOnlyList<CloudVariable> variables, bool replace = false)
     {
         string path = Path.Combine(folder, FileName);
         try
@@ -80,8 +83,10 @@ public static class CloudFile
                 if (SetAside(path, UnreadablePrefix, why!) == null) return false;
                 stored = null;
             }
+            // Merged even when replacing, to find a stored value that cannot be understood and keep it aside first.
             CloudValues merged = merge(mine, stored, variables, out string? unusable);
             if (unusable != null && SetAside(path, UnreadablePrefix, unusable, move: false) == null) return false;
+            if (replace) merged = merge(mine, null, variables, out _);
             string temp = Path.Combine(folder, TempFileName);
             SafeFile.WriteTemp(SafeFile.OpenTemp(temp), toBytes(merged, variables));
             SafeFile.Replace(temp, path);

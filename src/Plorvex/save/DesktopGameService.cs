@@ -128,7 +128,7 @@ public sealed class DesktopGameService : IGameService
     public void SetText(string key, string value) => m_values.Texts[key] = value ?? "";
     public void SetInteger(string key, long value) => m_values.Integers[key] = value;
 
-    public void SaveCloud()
+    public void SaveCloud(bool replace)
     {
         string? folder = m_folder;
         if (folder == null || !m_cloudSave) { Log.Info("Cloud save skipped: " + (folder == null ? "not signed in" : "cloud save is off")); return; }
@@ -136,7 +136,7 @@ public sealed class DesktopGameService : IGameService
         IReadOnlyList<CloudVariable> variables = m_variables;
         background(() =>
         {
-            if (CloudFile.Write(folder, snapshot, variables)) Log.Info("Cloud saved to " + folder);
+            if (CloudFile.Write(folder, snapshot, variables, replace)) Log.Info("Cloud saved to " + folder);
         });
     }
 

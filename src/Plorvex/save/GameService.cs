@@ -52,8 +52,11 @@ public interface IGameService
     long GetInteger(string key);
     void SetText(string key, string value);
     void SetInteger(string key, long value);
-    /// <summary>Uploads every variable as it is now.</summary>
-    void SaveCloud();
+    /// <summary>
+    /// Uploads every variable as it is now, combined with the stored copy by each variable's rule; with
+    /// <paramref name="replace"/> (after a progress reset) the stored copy is replaced instead.
+    /// </summary>
+    void SaveCloud(bool replace);
 
     /// <summary>The stored progress of an achievement, 0 to 100.</summary>
     double AchievementProgress(string id);

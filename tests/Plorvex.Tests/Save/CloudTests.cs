@@ -39,7 +39,7 @@ internal sealed class Machine
         }
     }
 
-    public void Save(bool force = true)
+    public void Save(bool force)
     {
         Cloud.CloudSave(force);
         service.WaitIdle();
@@ -87,7 +87,7 @@ public sealed class CloudTests : IDisposable
                 d.ShapeCount = 700;
             });
             Assert.True(a.Cloud.IsSignedIn());
-            a.Save();
+            a.Save(force: true);
             DataStore.Save();
         });
         Assert.True(File.Exists(Path.Combine(sync, CloudFile.FileName)));
@@ -120,6 +120,31 @@ public sealed class CloudTests : IDisposable
             Assert.Equal(1, loads);
         });
     }
+
+    [Fact]
+    public async Task ChoosingASyncFolderUploadsThisMachinesProgressAndAResetReachesTheCloud()
+    {
+        var other = new DataStore();
+        solve(other, "8", 1, 6, 9f);
+        Assert.True(CloudFile.Write(sync, CloudApi.ToCloudValues(other), CloudApi.Variables));
+        await Task.Run(() =>
+        {
+            var m = new Machine(Path.Combine(m_box.Dir, "m"), null, d => solve(d, "9", 2, 3, 4f));
+            Assert.False(m.Cloud.IsSignedIn());
+            m.Cloud.SetSyncFolder(sync, null);
+            m.Settle();
+            Assert.Equal(new Dictionary<string, int> { ["8"] = 1, ["9"] = 2 }, cloudSolved());
+            Assert.Equal(1, m.Data.LevelsSolved["8"]);
+
+            // The forced save after a progress reset replaces the cloud copy instead of merging with it.
+            DataStore.Reset();
+            m.Save(force: true);
+            Assert.Empty(cloudSolved());
+        });
+    }
+
+    Dictionary<string, int> cloudSolved() =>
+        decode<SerializableDictionaryStringInt>(CloudFile.Load(sync, CloudApi.Variables)!.Texts[CloudApi.LevelsSolvedKey]);
 
     [Fact]
     public void ASaveFromAMachineThatNeverLoadedKeepsTheOthersLevels()
@@ -163,7 +188,7 @@ public sealed class CloudTests : IDisposable
             var m = new Machine(Path.Combine(m_box.Dir, "m"), sync, d => solve(d, "5", 2, 3, 4f));
             Assert.True(m.Cloud.IsSignedIn());
             Assert.Equal(2, m.Data.LevelsSolved["5"]);
-            m.Save();
+            m.Save(force: true);
         });
         string[] aside = Directory.GetFiles(sync, CloudFile.UnreadablePrefix + "*");
         Assert.Single(aside);

@@ -32,7 +32,7 @@ internal sealed class FakeGameService : IGameService
     public long GetInteger(string key) => Values.Integers.GetValueOrDefault(key);
     public void SetText(string key, string value) => Values.Texts[key] = value;
     public void SetInteger(string key, long value) => Values.Integers[key] = value;
-    public void SaveCloud() => Saves++;
+    public void SaveCloud(bool replace) => Saves++;
     public void RaiseCloudLoad(bool success) => CloudLoadComplete?.Invoke(success);
     public void RaiseSignInFailed() => SignInFailed?.Invoke();
     public double AchievementProgress(string id) => Stored.GetValueOrDefault(id);
