@@ -57,8 +57,12 @@ public static class CommandTable
                 new Option("assets", ValueKind.Path, "DIR", "where the stored files go (default src/Plorvex/assets)"),
                 new Option("check", ValueKind.Flag, "", "write nothing; fail when a stored file differs from its source"),
             }, Commands.BuildLevels),
-        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps",
-            new[] { s_level, s_position, s_jobs }, Verify.Run),
+        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps, under jitter, and not decided when left alone",
+            new[]
+            {
+                s_level, s_position, s_jobs,
+                new Option("replays", ValueKind.Int, "N", $"jittered replays of each hint (default {Verify.DefaultReplays}; 0 skips them)") { Min = 0, Max = 100_000 },
+            }, Verify.Run),
         new("solve", "the author's solver: fewest shapes found, a hint to paste, the cheat rate",
             new[]
             {
