@@ -147,6 +147,16 @@ public sealed class CloudTests : IDisposable
         decode<SerializableDictionaryStringInt>(CloudFile.Load(sync, CloudApi.Variables)!.Texts[CloudApi.LevelsSolvedKey]);
 
     [Fact]
+    public void ASaveWrittenBeforeTheSyncSettingsLoadsWithNoFolderAndTheAnalyticsFileOn()
+    {
+        byte[] old = Encoding.UTF8.GetBytes("{\"GameSettings\":{\"MusicOn\":false,\"SoundOn\":true,\"Language\":\"French\",\"ReduceFlashAndShake\":true},\"ShapeCount\":3}");
+        var report = new ReadReport();
+        DataStore d = SaveData.Parse(old, report, out _)!;
+        Assert.False(report.HasProblems);
+        Assert.Equal(("", true, false, "French"), (d.GameSettings.SyncFolder, d.GameSettings.AnalyticsFileOn, d.GameSettings.MusicOn, d.GameSettings.Language));
+    }
+
+    [Fact]
     public void ASaveFromAMachineThatNeverLoadedKeepsTheOthersLevels()
     {
         DataStore a = new(), b = new();
