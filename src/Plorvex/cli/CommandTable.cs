@@ -103,6 +103,9 @@ public static class CommandTable
             new[] { s_level }, Solver.RunWorker) { Internal = true },
         new(SaveCrashLoop.Command, "save in a loop into DIR until killed (for the crash-safety tests)",
             Array.Empty<Option>(), SaveCrashLoop.Run) { Internal = true, Argument = "DIR" },
+        new(CloudCrashLoop.Command, "write the cloud copy in sync folder DIR in a loop until killed (for the crash-safety tests)",
+            new[] { new Option("writer", ValueKind.Int, "W", "which writer this is; its levels are its own (default 1)") { Min = 1, Max = 2000 } },
+            CloudCrashLoop.Run) { Internal = true, Argument = "DIR" },
     };
 
     public static Command? Find(string name) => Array.Find(All, c => c.Name == name);

@@ -15,6 +15,8 @@ public partial class DataStore
         w.WriteBoolean("SoundOn", GameSettings.SoundOn);
         w.WriteString("Language", GameSettings.Language ?? "");
         w.WriteBoolean("ReduceFlashAndShake", GameSettings.ReduceFlashAndShake);
+        w.WriteString("SyncFolder", GameSettings.SyncFolder ?? "");
+        w.WriteBoolean("AnalyticsFileOn", GameSettings.AnalyticsFileOn);
         w.WriteEndObject();
 
         w.WriteStartObject("MarketingSettings");
@@ -78,6 +80,8 @@ public partial class DataStore
             SaveJson.ReadMember(e, "SoundOn", "GameSettings.", r, ref d.GameSettings.SoundOn);
             SaveJson.ReadMember(e, "Language", "GameSettings.", r, ref d.GameSettings.Language);
             SaveJson.ReadMember(e, "ReduceFlashAndShake", "GameSettings.", r, ref d.GameSettings.ReduceFlashAndShake);
+            SaveJson.ReadMember(e, "SyncFolder", "GameSettings.", r, ref d.GameSettings.SyncFolder);
+            SaveJson.ReadMember(e, "AnalyticsFileOn", "GameSettings.", r, ref d.GameSettings.AnalyticsFileOn);
         }
         if (readObject(root, "MarketingSettings", r, out e))
         {

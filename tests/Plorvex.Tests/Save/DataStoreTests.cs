@@ -109,7 +109,7 @@ public sealed class DataStoreTests : IDisposable
         DataStore.Save();
         byte[] bytes = File.ReadAllBytes(m_box.SavePath);
         var expected = new StringBuilder();
-        expected.Append("{\"GameSettings\":{\"MusicOn\":true,\"SoundOn\":true,\"Language\":\"\",\"ReduceFlashAndShake\":false},");
+        expected.Append("{\"GameSettings\":{\"MusicOn\":true,\"SoundOn\":true,\"Language\":\"\",\"ReduceFlashAndShake\":false,\"SyncFolder\":\"\",\"AnalyticsFileOn\":true},");
         expected.Append("\"MarketingSettings\":{\"HasReviewed\":false,\"LevelsCompleted\":0,\"LastLevelSolved\":false,\"LastLevelHadAd\":false,\"ViewedReviewReminder\":0},");
         expected.Append("\"DeviceSettings\":{\"VideoSupported\":true},");
         expected.Append("\"LastSelected\":{\"Collection\":0,\"Level\":0},");
