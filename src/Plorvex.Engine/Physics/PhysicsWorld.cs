@@ -29,6 +29,7 @@ public sealed class PhysicsWorld
     readonly List<ContactEvent> m_delivering = new();
     readonly Dictionary<long, int> m_pairTouches = new();
     readonly List<Shape> m_shapeScratch = new();
+    readonly List<Collider> m_colliderScratch = new();
     readonly List<Component> m_receivers = new();
     bool m_stepping;
 
@@ -83,9 +84,14 @@ public sealed class PhysicsWorld
         if (rb.Body == null) return;
         foreach (HingeJoint j in jointsOn(rb.GameObject)) RemoveJoint(j);
         Body body = rb.Body;
-        // Colliders riding on this body fall back to the next body up, or become static.
-        for (int i = body.FixtureList.Count - 1; i >= 0; i--)
-            if (body.FixtureList[i].Tag is Collider c) { detach(c); MarkDirty(c); }
+        // Colliders riding on this body fall back to the next body up, or become static. A concave
+        // collider owns several fixtures and detaching it removes them all, so the colliders are
+        // gathered first and the fixture list is not walked while it shrinks.
+        m_colliderScratch.Clear();
+        foreach (Fixture f in body.FixtureList)
+            if (f.Tag is Collider c && !m_colliderScratch.Contains(c)) m_colliderScratch.Add(c);
+        foreach (Collider c in m_colliderScratch) { detach(c); MarkDirty(c); }
+        m_colliderScratch.Clear();
         World.Remove(body);
         rb.Body = null;
         m_bodies.Remove(rb);

@@ -231,6 +231,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void RemovingABodyWithAConcaveChildLeavesNoBodyBehind()
+    {
+        var host = TestScene.New();
+        int before = host.Scene.Physics.BodyCount;
+        for (int retry = 0; retry < 5; retry++)
+        {
+            var parent = TestScene.Box("parent", new Vector2(0, 0), new Vector2(2, 2), true);
+            var child = new GameObject("L");
+            child.Transform.SetParent(parent.Transform);
+            // An L splits into two convex fixtures on the parent's body.
+            child.AddComponent<PolygonCollider>().SetPath(0,
+                new Vector2[] { new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2) });
+            host.RunFrame();
+            Component.Destroy(parent);
+            host.RunFrame();
+            Assert.Equal(before, host.Scene.Physics.BodyCount);
+        }
+    }
+
+    [Fact]
     public void HingeMotorTurnsTheBodyAtItsSpeed()
     {
         var host = TestScene.New();
