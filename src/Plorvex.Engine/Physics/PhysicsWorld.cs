@@ -57,6 +57,9 @@ public sealed class PhysicsWorld
 
     public int BodyCount => World.BodyList.Count;
 
+    /// <summary>A body farther than this from the origin on either axis (world units, a level is about 30 wide) is gone for good.</summary>
+    public const float LostDistance = 10000f;
+
     // ---- registration -------------------------------------------------------------------------
 
     internal void AddBody(Rigidbody rb)
@@ -271,10 +274,19 @@ public sealed class PhysicsWorld
         {
             Rigidbody rb = m_bodies[i];
             Body? b = rb.Body;
-            if (b == null || b.BodyType == BodyType.Static || !b.Awake) continue;
+            if (b == null || b.BodyType == BodyType.Static || !b.Awake || !b.Enabled) continue;
             Transform t = rb.Transform;
             Vector3 old = t.Position;
             AVector2 p = b.Position;
+            if (!(MathF.Abs(p.X) <= LostDistance && MathF.Abs(p.Y) <= LostDistance) || !float.IsFinite(b.Rotation))
+            {
+                // Blown up (a non-finite position) or fallen out of the world for good: it would only
+                // poison contacts and draw calls from now on.
+                Log.Warning($"{rb.GameObject.Name} left the world (at {p.X}, {p.Y}) and was removed");
+                b.Enabled = false;
+                Component.Destroy(rb.GameObject);
+                continue;
+            }
             t.Position = new Vector3(p.X, p.Y, old.Z);
             t.Rotation = b.Rotation * 180f / MathF.PI;
             rb.SyncedVersion = t.Version;

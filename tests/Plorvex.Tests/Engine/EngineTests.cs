@@ -250,6 +250,24 @@ public class PhysicsTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 20000f)]
+    [InlineData(float.NaN, 0f)]
+    public void ABodyThatLeavesTheWorldIsRemovedWithOneWarning(float x, float y)
+    {
+        var host = TestScene.New();
+        var warnings = new List<string>();
+        Log.Message += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        var lost = TestScene.Box("lost", new Vector2(0, 0), new Vector2(1, 1), true);
+        var kept = TestScene.Box("kept", new Vector2(5, 0), new Vector2(1, 1), true);
+        host.RunFrame();
+        lost.Transform.Position = new Vector3(x, y, 0);
+        host.RunFrames(5);
+        Assert.False(lost.IsAlive);
+        Assert.True(kept.IsAlive);
+        Assert.Contains("lost", Assert.Single(warnings));
+    }
+
     [Fact]
     public void HingeMotorTurnsTheBodyAtItsSpeed()
     {
