@@ -56,6 +56,14 @@ public static class CommandTable
             }, Commands.BuildLevels),
         new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps",
             new[] { s_level, s_position, s_jobs }, Verify.Run),
+        new("soak", "play every level by its hint, then random strokes and retries, round after round in one process; report errors, memory and the worst frame",
+            new[]
+            {
+                s_level, s_position,
+                new Option("rounds", ValueKind.Int, "N", "rounds over all levels (default 5)") { Min = 1, Max = 100_000 },
+                new Option("max-growth", ValueKind.Number, "PERCENT", "fail when memory grows more than this after the first round") { Min = 0, Max = 10_000 },
+                new Option("seed", ValueKind.Int, "N", "seed of the random strokes (default 1)"),
+            }, Soak.Run),
         new("solve", "the author's solver: fewest shapes found, a hint to paste, the cheat rate",
             new[]
             {
