@@ -10,8 +10,8 @@ namespace Plorvex.Cli;
 /// <summary>
 /// A long run in one process: every listed level played by its hint, then random strokes with retries,
 /// round after round. Prints plays, errors logged, memory at the start, after the first round (the
-/// warm-up) and at the end, and the worst frame; fails on any error logged, or on memory growth after
-/// the warm-up beyond --max-growth.
+/// warm-up rounds) and at the end, and the worst frame after warm-up; fails on any error logged, on a
+/// hint that does not solve, or on memory growth after the warm-up beyond --max-growth.
 /// </summary>
 public static class Soak
 {
@@ -24,6 +24,8 @@ public static class Soak
         int rounds = cl.GetInt("rounds") ?? 5;
         float? maxGrowth = cl.GetFloat("max-growth");
         int seed = cl.GetInt("seed") ?? 1;
+        // The runtime keeps compiling hot code better and sizing its heap for the first rounds or so.
+        int warmUp = Math.Min(cl.GetInt("warm-up") ?? 2, rounds);
         int? only = cl.LevelFileNumber();
         List<int> levels = only is int one ? new List<int> { one } : LevelListFile.Load().Ids;
         var random = new Random(seed);
@@ -49,20 +51,21 @@ public static class Soak
                 var (ok, worst) = playLevel(level, random);
                 plays += 1 + s_retries;
                 if (ok) solved++;
-                if (worst > worstFrameMs) { worstFrameMs = worst; worstAt = $"level {level}, round {round}"; }
+                // The first round compiles as it goes; its frames say nothing about the game.
+                if ((round > warmUp || rounds == warmUp) && worst > worstFrameMs) { worstFrameMs = worst; worstAt = $"level {level}, round {round}"; }
             }
-            if (round == 1) { settle(); rssWarm = rss(); }
+            if (round == warmUp) { settle(); rssWarm = rss(); }
         }
         settle();
         long rssEnd = rss();
         double growth = rssWarm > 0 ? (rssEnd - rssWarm) * 100.0 / rssWarm : 0;
         Console.WriteLine($"soak: {rounds} rounds of {levels.Count} levels in {clock.Elapsed.TotalSeconds:0} s: {plays} plays, {solved} hints solved, {errors} errors logged");
-        Console.WriteLine($"soak: RSS {mb(rssStart)} at start, {mb(rssWarm)} after the first round, {mb(rssEnd)} at the end ({growth:+0.0;-0.0} % after warm-up)");
-        Console.WriteLine($"soak: worst frame {worstFrameMs:0.0} ms ({worstAt})");
+        Console.WriteLine($"soak: RSS {mb(rssStart)} at start, {mb(rssWarm)} after {warmUp} warm-up rounds, {mb(rssEnd)} at the end ({growth:+0.0;-0.0} % after warm-up)");
+        Console.WriteLine($"soak: worst frame {worstFrameMs:0.0} ms ({worstAt}{(rounds > warmUp ? ", after warm-up" : "")})");
         bool failed = false;
         if (errors > 0) { Console.Error.WriteLine($"plorvex: soak logged {errors} errors; the first: {firstError}"); failed = true; }
         if (solved < rounds * levels.Count) { Console.Error.WriteLine($"plorvex: soak: {rounds * levels.Count - solved} hint plays did not solve"); failed = true; }
-        if (maxGrowth is float limit && rounds > 1 && growth > limit) { Console.Error.WriteLine($"plorvex: soak: memory grew {growth:0.0} % after warm-up, more than {limit} %"); failed = true; }
+        if (maxGrowth is float limit && rounds > warmUp && growth > limit) { Console.Error.WriteLine($"plorvex: soak: memory grew {growth:0.0} % after warm-up, more than {limit} %"); failed = true; }
         return failed ? 1 : 0;
     }
 
@@ -87,13 +90,17 @@ public static class Soak
             bool solved = false;
             gsm.StateEntered += s => { if (s == GameState.Solved) solved = true; };
             frame();
-            play(new HintFinger(lvl.Hint?.Points ?? new(), toScreen), frame, () => solved);
+            play(new HintFinger(lvl.Hint?.Points ?? new(), toScreen), Verify.Patience, frame, () => solved);
+            runUntil(() => gsm.State == GameState.WaitForInput, 10f, frame);
+            // Random strokes, each attempt ended by the real retry path.
             for (int retry = 0; retry < s_retries; retry++)
             {
-                if (!GameScene.StartLevelFile(level, out _)) break;
-                frame();
+                if (retry == 0 && !GameScene.StartLevelFile(level, out _)) break;
+                runUntil(() => gsm.State == GameState.WaitForPlayerStart, 5f, frame);
                 for (int s = 0; s < s_randomStrokes; s++)
-                    play(new HintFinger(randomStroke(lvl, random), toScreen), frame, () => false);
+                    play(new HintFinger(randomStroke(lvl, random), toScreen), 1f, frame, () => gsm.State == GameState.WaitForInput);
+                if (gsm.State == GameState.Playing) Attempt.Current!.FailWithRetry();
+                runUntil(() => gsm.State is GameState.WaitForPlayerStart or GameState.WaitForInput, 5f, frame);
             }
             return (solved, worst);
         }
@@ -102,16 +109,21 @@ public static class Soak
 
     static Vector2 toScreen(Vector2 world) => Camera.Main!.WorldToScreen(world);
 
-    static void play(HintFinger finger, Action frame, Func<bool> done)
+    static void runUntil(Func<bool> done, float seconds, Action frame)
     {
-        int maxFrames = (int)((finger.Duration + Verify.Patience) * s_fps);
+        for (int f = 0; f < seconds * s_fps && !done(); f++) frame();
+    }
+
+    // Plays the strokes, then waits up to patience seconds for done.
+    static void play(HintFinger finger, float patience, Action frame, Func<bool> done)
+    {
+        int maxFrames = (int)((finger.Duration + patience) * s_fps);
         float t = 0f;
         for (int f = 0; f < maxFrames && !done(); f++)
         {
             finger.Advance(t);
             frame();
             t += 1f / s_fps;
-            if (finger.Finished && f > finger.Duration * s_fps + s_fps) break;   // a second to land is enough for a random stroke
         }
         finger.Release();
     }
@@ -144,9 +156,10 @@ public static class Soak
 
     static void settle()
     {
-        GC.Collect();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     static long rss() { using var p = Process.GetCurrentProcess(); return p.WorkingSet64; }

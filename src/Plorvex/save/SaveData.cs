@@ -176,10 +176,14 @@ public static class SaveData
     {
         string dir = StoragePath.GetInternalStoragePath();
         string path = Path.Combine(dir, s_copyLockFilename);
+        string pidPath = path + ".pid";
+        string pid = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         try
         {
             FileStream? held = SafeFile.Lock(path, TimeSpan.Zero);
-            if (held == null)
+            if (held != null) File.WriteAllText(pidPath, pid);
+            // A later scene of this same process finds its own claim: nothing to say.
+            else if (!(File.Exists(pidPath) && File.ReadAllText(pidPath) == pid))
                 Log.Warning($"Another copy of the game is using {dir}; progress from both is merged whenever either saves");
             return held;
         }

@@ -89,8 +89,18 @@ public sealed class SaveHazardTests : IDisposable
     {
         using IDisposable? first = SaveData.ClaimDataFolder();
         Assert.NotNull(first);
-        Assert.Null(SaveData.ClaimDataFolder());
-        Assert.Single(m_box.Warnings, w => w.Contains("Another copy"));
+        Assert.Null(SaveData.ClaimDataFolder());   // this same copy again (a later scene): nothing to say
+        Assert.Empty(m_box.Warnings);
+
+        var info = new System.Diagnostics.ProcessStartInfo(CrashHarness.dotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { typeof(SaveData).Assembly.Location, "sim", "--level", "1", "--frames", "1" }) info.ArgumentList.Add(arg);
+        info.Environment["PLORVEX_DATA_DIR"] = m_box.Dir;
+        using var second = System.Diagnostics.Process.Start(info)!;
+        string errors = second.StandardError.ReadToEnd();
+        second.StandardOutput.ReadToEnd();
+        second.WaitForExit();
+        Assert.Equal(0, second.ExitCode);
+        Assert.Single(errors.Split('\n'), l => l.Contains("Another copy of the game is using " + m_box.Dir));
     }
 
     [Fact]
