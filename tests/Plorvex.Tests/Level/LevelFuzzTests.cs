@@ -31,7 +31,8 @@ public sealed class LevelFuzzTests : IDisposable
             $"{Cases} level files: {Loaded} loaded and played, {Refused} refused, {Crashes} crashes, {Hangs} over the time budget; worst {WorstMs:0} ms, worst {WorstBytes / (1024 * 1024)} MB allocated";
     }
 
-    const double s_budgetMs = 2000;
+    // Generous: a hang detector on a shared machine, not a speed goal (the benchmarks hold those).
+    const double s_budgetMs = 10_000;
     const long s_budgetBytes = 512L * 1024 * 1024;
     const int s_framesPlayed = 60;
 

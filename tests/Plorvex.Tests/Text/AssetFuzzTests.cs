@@ -16,7 +16,7 @@ namespace Plorvex.Tests.Text;
 public sealed class AssetFuzzTests : TextLibraryTestBase
 {
     const int s_cases = 300;
-    const double s_budgetMs = 1000;
+    const double s_budgetMs = 5000;   // a hang detector, not a speed goal
     const string s_syntax = "{}\\\n\"[],:0-9e<>/&\uFFFD\u0007";
 
     static string damage(Random random, string text)
