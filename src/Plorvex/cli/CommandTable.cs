@@ -17,6 +17,7 @@ public static class CommandTable
     static readonly Option s_press = new("press", ValueKind.Point, "X,Y", "tap at a world point once the level waits for the player");
     static readonly Option s_stroke = new("stroke", ValueKind.Strokes, "\"X,Y X,Y ...\"", "draw through world points, one a frame (strokes separated by |)");
     static readonly Option s_hint = new("hint", ValueKind.Flag, "", "play the level's own hint through the pointer");
+    static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (R, H, N, P, M, S, C, O, Esc, Enter, F11, F12); repeatable") { Repeatable = true };
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
@@ -30,7 +31,7 @@ public static class CommandTable
                 new Option("frames", ValueKind.Int, "N", "frames to run (with --hint: default the hint's length plus 30 s)") { Min = 1, Max = 10_000_000 },
                 s_press, s_stroke,
                 new Option("fps", ValueKind.Number, "F", "frames per second (default 60)") { Min = 1, Max = 1000 },
-                s_hint,
+                s_hint, s_key,
             }, Commands.Sim),
         new("screenshot", "open the window, run some frames and write a picture of the last",
             new[]
@@ -40,6 +41,8 @@ public static class CommandTable
                 s_press, s_stroke,
                 new Option("hold", ValueKind.Flag, "", "keep the last stroke pressed (a stroke being drawn)"),
                 new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
+                s_key, s_language,
+                new Option("size", ValueKind.Size, "WxH", "window size (default 720x1280)"),
             }, Commands.Screenshot),
         new("text-screen", "open the window on some of the game's texts in a language and write a picture",
             new[]
@@ -54,8 +57,12 @@ public static class CommandTable
                 new Option("assets", ValueKind.Path, "DIR", "where the stored files go (default src/Plorvex/assets)"),
                 new Option("check", ValueKind.Flag, "", "write nothing; fail when a stored file differs from its source"),
             }, Commands.BuildLevels),
-        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps",
-            new[] { s_level, s_position, s_jobs }, Verify.Run),
+        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps, under jitter, and not decided when left alone",
+            new[]
+            {
+                s_level, s_position, s_jobs,
+                new Option("replays", ValueKind.Int, "N", $"jittered replays of each hint (default {Verify.DefaultReplays}; 0 skips them)") { Min = 0, Max = 100_000 },
+            }, Verify.Run),
         new("soak", "play every level by its hint, then random strokes and retries, round after round in one process; report errors, memory and the worst frame",
             new[]
             {

@@ -1,10 +1,12 @@
+using System.Globalization;
 using Plorvex.Engine;
+using Plorvex.UI;
 
 namespace Plorvex.Flow;
 
 /// <summary>
-/// Keys of the desktop game while there is no menu: R retries, N goes on once solved, H shows or hides the hint, Esc quits. The
-/// window title shows where the player is.
+/// Keys of the desktop that belong to no button: F11 switches to the full screen, F12 writes a
+/// screenshot into the data folder. Also keeps the window title on the level the player sees.
 /// </summary>
 public class DesktopKeys : Component
 {
@@ -12,20 +14,27 @@ public class DesktopKeys : Component
 
     protected override void Update()
     {
-        GameStateManager? gsm = GameStateManager.Instance;
-        LevelManager? lm = LevelManager.Instance;
-        if (gsm == null) return;
-        if (Input.GetKeyDown(Key.Escape)) EngineLoop.Platform.Quit();
-        if (Input.GetKeyDown(Key.R)) gsm.SetState(GameState.Retry);
-        if (Input.GetKeyDown(Key.H)) Draw.HintManager.Instance?.Toggle();
-        if (Input.GetKeyDown(Key.N) && gsm.State == GameState.WaitForInput && lm != null)
-            gsm.SetState(lm.LoadNextLevel() ? GameState.NextLevel : GameState.Cleanup);
-
-        // Both numbers, so the file number that --level takes is never mistaken for the place in the play order.
-        string level = lm?.Level is not Level.KestrumLevel l ? "no level"
-            : lm.LevelIndex < lm.LevelList.Ids.Count ? $"file {l.Id}, level {lm.LevelIndex + 1}" : $"file {l.Id} (not in the level list)";
-        string title = $"Plorvex - {level} - {gsm.State}";
-        if (gsm.LastResult is var (stars, _, _, _) && gsm.State == GameState.WaitForInput) title += $" ({stars} stars, N for next)";
+        if (Input.GetKeyDown(Key.F11))
+        {
+            IPlatform platform = EngineLoop.Platform;
+            platform.SetFullscreen(!platform.IsFullscreen);
+        }
+        if (Input.GetKeyDown(Key.F12))
+        {
+            string path = Path.Combine(DataPaths.PersistentDataPath, GameUIManager.s_screenshotFilename);
+            Screenshot.Capture(path, ok => { if (ok) Log.Warning($"screenshot written to {path}"); });
+        }
+        string title = Title(LevelManager.Instance);
         if (title != m_title) { m_title = title; EngineLoop.Platform.SetTitle(title); }
+    }
+
+    /// <summary>"Plorvex - Level 7" with the level's place in the play order; only the name without a level.</summary>
+    public static string Title(LevelManager? lm)
+    {
+        if (lm?.Level == null) return "Plorvex";
+        int index = LevelManager.getLevelIndex(lm.Collection, lm.LevelNumber);
+        return index >= 0 && index < lm.LevelList.Ids.Count
+            ? "Plorvex - Level " + (index + 1).ToString(CultureInfo.InvariantCulture)
+            : "Plorvex - Level file " + lm.Level.Id.ToString(CultureInfo.InvariantCulture);
     }
 }

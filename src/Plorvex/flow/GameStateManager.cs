@@ -32,13 +32,10 @@ public class GameStateManager : Component, IAttempt
     /// <summary>Told of every state entered, in order (tools and tests watch the attempt through it).</summary>
     public event Action<GameState>? StateEntered;
 
-    GameState m_oldState;
     GameState m_nextState = GameState.Invalid;
     public GameTimer m_gameTimer = new();
     bool m_resumeGameTimer;
     float m_playTime;
-    float m_lastUpdate;
-    float m_timerUpdateInterval = PlayClock.s_timeScale * 0.1f;
     // What a freeze stopped, to be given back by the thaw.
     bool m_frozen, m_touchWas, m_physicsWas, m_timerWasPaused;
 
@@ -99,8 +96,11 @@ public class GameStateManager : Component, IAttempt
 
     public void RequestSolved()
     {
-        if (IsInProgress) SetState(GameState.Solved);
+        if (IsInProgress && !noLevelLoaded) SetState(GameState.Solved);
     }
+
+    /// <summary>A catalogue with nothing loaded (the scene after leaving a level): nothing may be drawn, solved or graded.</summary>
+    static bool noLevelLoaded => levels != null && levels.Level == null;
 
     public void FailWithRetry() => SetState(GameState.Retry);
 
@@ -163,7 +163,6 @@ public class GameStateManager : Component, IAttempt
         if (newState == GameState.Retry)
         {
             if (State is not (GameState.Invalid or GameState.WaitForPlayerStart or GameState.Playing or GameState.WaitForInput)) return false;
-            m_oldState = State;
             State = GameState.Retry;
             StateEntered?.Invoke(GameState.Retry);
             m_gameTimer.EndTimer();
@@ -179,12 +178,13 @@ public class GameStateManager : Component, IAttempt
             return true;
         }
 
-        m_oldState = State;
         State = newState;
         StateEntered?.Invoke(newState);
         switch (newState)
         {
             case GameState.Setup:
+                // The results' freeze ends with the attempt; this set-up starts everything afresh.
+                if (m_frozen) { m_frozen = false; EffectsManager.Instance?.Resume(); }
                 touch?.ResetCounts();
                 touch?.EnablePhysics(true);
                 if (touch != null) touch.m_collisionMode = 0;
@@ -201,10 +201,10 @@ public class GameStateManager : Component, IAttempt
                 m_nextState = GameState.WaitForPlayerStart;
                 break;
             case GameState.WaitForPlayerStart:
-                if (UserInterface != null && !UserInterface.IsMenu && touch != null) touch.TouchEnabled = true;
+                if (UserInterface != null && !UserInterface.IsMenu && touch != null && !noLevelLoaded) touch.TouchEnabled = true;
                 break;
             case GameState.Playing:
-                m_lastUpdate = m_gameTimer.StartTimer();
+                m_gameTimer.StartTimer();
                 if (CountdownController.IsEnabled) m_gameTimer.PauseTimer();
                 OnPlaying?.Invoke();
                 break;
@@ -225,6 +225,7 @@ public class GameStateManager : Component, IAttempt
                 m_nextState = GameState.ShowResults;
                 break;
             case GameState.ShowResults:
+                if (noLevelLoaded) break;
                 showResults();
                 m_nextState = GameState.ReportAnalytics;
                 break;
