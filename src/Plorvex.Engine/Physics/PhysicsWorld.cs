@@ -28,6 +28,7 @@ public sealed class PhysicsWorld
     readonly List<ContactEvent> m_delivering = new();
     readonly Dictionary<long, int> m_pairTouches = new();
     readonly List<Shape> m_shapeScratch = new();
+    readonly List<Collider> m_colliderScratch = new();
     readonly List<Component> m_receivers = new();
     bool m_stepping;
 
@@ -54,6 +55,9 @@ public sealed class PhysicsWorld
     public Vector2 Gravity { get => World.Gravity.ToN(); set => World.Gravity = value.ToA(); }
 
     public int BodyCount => World.BodyList.Count;
+
+    /// <summary>A body farther than this from the origin on either axis (world units, a level is about 30 wide) is gone for good.</summary>
+    public const float LostDistance = 10000f;
 
     // ---- registration -------------------------------------------------------------------------
 
@@ -82,9 +86,14 @@ public sealed class PhysicsWorld
         if (rb.Body == null) return;
         foreach (HingeJoint j in jointsOn(rb.GameObject)) RemoveJoint(j);
         Body body = rb.Body;
-        // Colliders riding on this body fall back to the next body up, or become static.
-        for (int i = body.FixtureList.Count - 1; i >= 0; i--)
-            if (body.FixtureList[i].Tag is Collider c) { detach(c); MarkDirty(c); }
+        // Colliders riding on this body fall back to the next body up, or become static. A concave
+        // collider owns several fixtures and detaching it removes them all, so the colliders are
+        // gathered first and the fixture list is not walked while it shrinks.
+        m_colliderScratch.Clear();
+        foreach (Fixture f in body.FixtureList)
+            if (f.Tag is Collider c && !m_colliderScratch.Contains(c)) m_colliderScratch.Add(c);
+        foreach (Collider c in m_colliderScratch) { detach(c); MarkDirty(c); }
+        m_colliderScratch.Clear();
         World.Remove(body);
         rb.Body = null;
         m_bodies.Remove(rb);
@@ -265,10 +274,19 @@ public sealed class PhysicsWorld
         {
             Rigidbody rb = m_bodies[i];
             Body? b = rb.Body;
-            if (b == null || b.BodyType == BodyType.Static || !b.Awake) continue;
+            if (b == null || b.BodyType == BodyType.Static || !b.Awake || !b.Enabled) continue;
             Transform t = rb.Transform;
             Vector3 old = t.Position;
             AVector2 p = b.Position;
+            if (!(MathF.Abs(p.X) <= LostDistance && MathF.Abs(p.Y) <= LostDistance) || !float.IsFinite(b.Rotation))
+            {
+                // Blown up (a non-finite position) or fallen out of the world for good: it would only
+                // poison contacts and draw calls from now on.
+                Log.Warning($"{rb.GameObject.Name} left the world (at {p.X}, {p.Y}) and was removed");
+                b.Enabled = false;
+                Component.Destroy(rb.GameObject);
+                continue;
+            }
             t.Position = new Vector3(p.X, p.Y, old.Z);
             t.Rotation = b.Rotation * 180f / MathF.PI;
             rb.SyncedVersion = t.Version;

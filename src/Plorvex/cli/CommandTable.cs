@@ -63,6 +63,15 @@ public static class CommandTable
                 s_level, s_position, s_jobs,
                 new Option("replays", ValueKind.Int, "N", $"jittered replays of each hint (default {Verify.DefaultReplays}; 0 skips them)") { Min = 0, Max = 100_000 },
             }, Verify.Run),
+        new("soak", "play every level by its hint, then random strokes and retries, round after round in one process; report errors, memory and the worst frame",
+            new[]
+            {
+                s_level, s_position,
+                new Option("rounds", ValueKind.Int, "N", "rounds over all levels (default 5)") { Min = 1, Max = 100_000 },
+                new Option("warm-up", ValueKind.Int, "N", "rounds before memory is measured (default 2)") { Min = 1, Max = 100_000 },
+                new Option("max-growth", ValueKind.Number, "PERCENT", "fail when memory grows more than this after the warm-up") { Min = 0, Max = 10_000 },
+                new Option("seed", ValueKind.Int, "N", "seed of the random strokes (default 1)"),
+            }, Soak.Run),
         new("solve", "the author's solver: fewest shapes found, a hint to paste, the cheat rate",
             new[]
             {

@@ -184,6 +184,7 @@ public partial class TouchDrawPhysics
     /// </summary>
     public bool addShape(List<Vector3> drawPoints, List<GameObject> shapeObjects, GameObject rootObject)
     {
+        keepWithinFixedWalls(drawPoints);
         Vector3 origin = rootObject.Transform.Position;
         var relative = new List<Vector2>(drawPoints.Count);
         foreach (Vector3 p in drawPoints) relative.Add(new Vector2(p.X - origin.X, p.Y - origin.Y));
@@ -238,6 +239,35 @@ public partial class TouchDrawPhysics
         if (OnDrawShape != null) OnDrawShape(rootObject, body.Mass);
         return true;
     }
+
+    /// <summary>
+    /// Cuts the stroke at the first segment whose centre line crosses fixed geometry. Steering round
+    /// moving shapes may push a corner through a wall behind them (a pile in a closed box); the shape
+    /// must stay on the side of the walls where the pointer was, reaching into them by its half-width at
+    /// most.
+    /// </summary>
+    void keepWithinFixedWalls(List<Vector3> drawPoints)
+    {
+        for (int i = 1; i < drawPoints.Count; i++)
+        {
+            var a = new Vector2(drawPoints[i - 1].X, drawPoints[i - 1].Y);
+            var b = new Vector2(drawPoints[i].X, drawPoints[i].Y);
+            float distance = Vector2.Distance(a, b);
+            if (!(distance > 0f)) continue;
+            physics.CircleCastAll(a, s_wallProbeRadius, b - a, distance, m_hits, queryMask, includeTriggers: false);
+            bool crosses = false;
+            foreach (RaycastHit hit in m_hits)
+                if (hit.Collider.AttachedRigidbody is not { BodyType: RigidbodyType.Dynamic }) { crosses = true; break; }
+            m_hits.Clear();
+            if (!crosses) continue;
+            Log.Info($"a stroke crossed a fixed wall after {i} of its {drawPoints.Count} points; the rest was left out");
+            drawPoints.RemoveRange(i, drawPoints.Count - i);
+            return;
+        }
+    }
+
+    // A thin probe: the centre line, not the stroke's width, must not cross a wall.
+    const float s_wallProbeRadius = 0.01f;
 
     // A floating pen's shape rises at 0.35 g.
     static void addFloating(GameObject root) => root.AddComponent<Level.FloatForce>();

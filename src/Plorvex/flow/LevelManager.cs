@@ -101,7 +101,8 @@ public class LevelManager : Component
     public string? GetLevelKey()
     {
         string? key = GetLevelKey(Collection, LevelNumber);
-        if (key == null) Log.Error($"Key requested for invalid level: {Collection}:{LevelNumber}");
+        // A level from outside the list has no key by design; only a listed position without one is a fault.
+        if (key == null && m_reloadUnlisted == null) Log.Error($"Key requested for invalid level: {Collection}:{LevelNumber}");
         return key;
     }
 

@@ -127,6 +127,9 @@ public partial class Kestrum : Component
     {
         if (collision.PointCount == 0) return;
         if (isFragment(collision.Collider.GameObject) || Material.IsNonReactive) return;
+        // Already broken and taken off the list earlier this frame (contacts of several steps arrive
+        // together): it is going, and striking it again would count it twice.
+        if (Material.IsReactive && !s_allObjects.Contains(this)) return;
         // Only this object's own collider counts (a child reacts for itself), and only a body can strike.
         if (collision.OtherCollider.GameObject != GameObject) return;
         Rigidbody? body = collision.Rigidbody;

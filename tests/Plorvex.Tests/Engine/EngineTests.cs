@@ -231,6 +231,44 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void RemovingABodyWithAConcaveChildLeavesNoBodyBehind()
+    {
+        var host = TestScene.New();
+        int before = host.Scene.Physics.BodyCount;
+        for (int retry = 0; retry < 5; retry++)
+        {
+            var parent = TestScene.Box("parent", new Vector2(0, 0), new Vector2(2, 2), true);
+            var child = new GameObject("L");
+            child.Transform.SetParent(parent.Transform);
+            // An L splits into two convex fixtures on the parent's body.
+            child.AddComponent<PolygonCollider>().SetPath(0,
+                new Vector2[] { new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2) });
+            host.RunFrame();
+            Component.Destroy(parent);
+            host.RunFrame();
+            Assert.Equal(before, host.Scene.Physics.BodyCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 20000f)]
+    [InlineData(float.NaN, 0f)]
+    public void ABodyThatLeavesTheWorldIsRemovedWithOneWarning(float x, float y)
+    {
+        var host = TestScene.New();
+        var warnings = new List<string>();
+        Log.Message += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        var lost = TestScene.Box("lost", new Vector2(0, 0), new Vector2(1, 1), true);
+        var kept = TestScene.Box("kept", new Vector2(5, 0), new Vector2(1, 1), true);
+        host.RunFrame();
+        lost.Transform.Position = new Vector3(x, y, 0);
+        host.RunFrames(5);
+        Assert.False(lost.IsAlive);
+        Assert.True(kept.IsAlive);
+        Assert.Contains("lost", Assert.Single(warnings));
+    }
+
+    [Fact]
     public void HingeMotorTurnsTheBodyAtItsSpeed()
     {
         var host = TestScene.New();
