@@ -17,12 +17,14 @@ public static class CommandTable
     static readonly Option s_press = new("press", ValueKind.Point, "X,Y", "tap at a world point once the level waits for the player");
     static readonly Option s_stroke = new("stroke", ValueKind.Strokes, "\"X,Y X,Y ...\"", "draw through world points, one a frame (strokes separated by |)");
     static readonly Option s_hint = new("hint", ValueKind.Flag, "", "play the level's own hint through the pointer");
+    static readonly Option s_fps = new("fps", ValueKind.Int, "N", "frame cap (default 60, with vsync; 0 = uncapped)") { Min = 0, Max = 1000 };
+    static readonly Option s_msaa = new("msaa", ValueKind.Flag, "", "4x multisampling (costly on software GL)");
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
     {
         new("play", "open the window and play a level (the default command)",
-            new[] { s_level, s_position, s_levelFile, s_language }, Commands.Play),
+            new[] { s_level, s_position, s_levelFile, s_language, s_fps, s_msaa }, Commands.Play),
         new("sim", "play a level headless: prints each state entered, then the result",
             new[]
             {
@@ -40,6 +42,8 @@ public static class CommandTable
                 s_press, s_stroke,
                 new Option("hold", ValueKind.Flag, "", "keep the last stroke pressed (a stroke being drawn)"),
                 new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
+                s_fps, s_msaa,
+                new Option("stats", ValueKind.Path, "FILE", "write each frame's milliseconds, draw calls, bodies and bytes allocated"),
             }, Commands.Screenshot),
         new("text-screen", "open the window on some of the game's texts in a language and write a picture",
             new[]

@@ -17,8 +17,10 @@ public static class Commands
         int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
-        return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
+        return DesktopWindow.Run(windowOptions(cl), platform => startGame(level, file, quitOnFailure: false));
     }
+
+    static WindowOptions windowOptions(CommandLine cl) => new() { TargetFps = cl.GetInt("fps") ?? 60, Msaa = cl.Has("msaa") };
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
@@ -33,7 +35,11 @@ public static class Commands
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
+        WindowOptions options = windowOptions(cl);
+        options.Frames = frames;
+        options.ScreenshotPath = output;
+        options.ScriptedPointer = input != null;
+        options.StatsPath = cl.Get("stats");
         bool hint = cl.Has("hint");
         options.BeforeFrame = () =>
         {

@@ -95,6 +95,31 @@ public class LifecycleTests
         Assert.Contains("Update", p.Calls);
     }
 
+    sealed class Faulty : Component
+    {
+        public int Updates, LateUpdates;
+        protected override void Update() { Updates++; throw new InvalidOperationException("broken"); }
+        protected override void LateUpdate() { LateUpdates++; throw new InvalidOperationException("broken late"); }
+    }
+
+    [Fact, LogsErrors]
+    public void AFaultIsLoggedWithItsComponentAndTheOthersStillRun()
+    {
+        var host = TestScene.New();
+        var before = new GameObject("before").AddComponent<Probe>();
+        var faulty = new GameObject("cracked").AddComponent<Faulty>();
+        var after = new GameObject("after").AddComponent<Probe>();
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, text) => { if (level == LogLevel.Error) lock (errors) errors.Add(text); };
+        Log.Message += listen;
+        try { host.RunFrame(); host.RunFrame(); }
+        finally { Log.Message -= listen; }
+        Assert.Equal(2, before.Calls.Count(c => c == "Update"));
+        Assert.Equal(2, after.Calls.Count(c => c == "Update"));
+        Assert.Equal((2, 2), (faulty.Updates, faulty.LateUpdates));
+        Assert.Equal(4, errors.Count(e => e.Contains("Faulty on cracked")));
+    }
+
     [Fact]
     public void QueuedActionsRunNextFrameInOrder()
     {
