@@ -41,6 +41,33 @@ public sealed class PolygonCollider : Collider
 
     public IReadOnlyList<Vector2[]> ConvexPieces => m_pieces ??= ConvexDecomposition.Decompose(m_paths, Settings.MaxPolygonVertices);
 
+    internal override bool TryReshape(Matrix3x2 toBody, Vector2 lossyScale)
+    {
+        IReadOnlyList<Vector2[]> pieces = ConvexPieces;
+        if (Fixtures.Count != pieces.Count) return false;
+        // A mirrored transform flips the winding; the physics engine wants counter-clockwise.
+        bool mirrored = toBody.GetDeterminant() < 0;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            Vector2[] piece = pieces[i];
+            if (Fixtures[i].Shape is not PolygonShape shape || shape.Vertices.Count != piece.Length) return false;
+            Vertices verts = shape.Vertices, normals = shape.Normals;
+            for (int k = 0; k < piece.Length; k++)
+                verts[mirrored ? piece.Length - 1 - k : k] = Vector2.Transform(piece[k], toBody).ToA();
+            if (MathF.Abs(verts.GetSignedArea()) < 1e-6f) return false;
+            for (int k = 0; k < verts.Count; k++)
+            {
+                var edge = verts[(k + 1) % verts.Count] - verts[k];
+                var n = new nkast.Aether.Physics2D.Common.Vector2(edge.Y, -edge.X);
+                n.Normalize();
+                normals[k] = n;
+            }
+            // Setting the density recomputes the shape's area, centroid and inertia.
+            shape.Density = Density;
+        }
+        return true;
+    }
+
     internal override void CreateShapes(Matrix3x2 toBody, Vector2 lossyScale, List<Shape> shapes)
     {
         foreach (Vector2[] piece in ConvexPieces)
