@@ -100,6 +100,7 @@ public static class Commands
 
     static Scene startGame(int? level, string? file, bool quitOnFailure, Action<string>? onFailure = null)
     {
+        WarmUp.Start();
         Scene scene = GameScene.Build();
         var keys = new GameObject("Desktop Keys").AddComponent<DesktopKeys>();
         string? error;

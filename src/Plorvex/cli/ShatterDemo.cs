@@ -25,7 +25,7 @@ public static class ShatterDemo
 
         GameObject? bomb = null, pane = null, struck = null;
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output };
+        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, TargetFps = cl.GetInt("fps") ?? 60 };
         options.BeforeFrame = () =>
         {
             if (++frame != shatterAt || bomb == null || pane == null || struck == null) return;
@@ -40,6 +40,7 @@ public static class ShatterDemo
         };
         int code = DesktopWindow.Run(options, platform =>
         {
+            WarmUp.Start();
             Scene scene = GameScene.Build();
             LevelManager lm = LevelManager.Instance!;
             KestrumMaterialList list = lm.MaterialList;
