@@ -19,6 +19,7 @@ public static class CommandTable
     static readonly Option s_hint = new("hint", ValueKind.Flag, "", "play the level's own hint through the pointer");
     static readonly Option s_fps = new("fps", ValueKind.Int, "N", "frame cap (default 60, with vsync; 0 = uncapped)") { Min = 0, Max = 1000 };
     static readonly Option s_msaa = new("msaa", ValueKind.Flag, "", "4x multisampling (costly on software GL)");
+    static readonly Option s_stats = new("stats", ValueKind.Path, "FILE", "write each frame's milliseconds, draw calls, bodies and bytes allocated");
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
@@ -42,8 +43,7 @@ public static class CommandTable
                 s_press, s_stroke,
                 new Option("hold", ValueKind.Flag, "", "keep the last stroke pressed (a stroke being drawn)"),
                 new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
-                s_fps, s_msaa,
-                new Option("stats", ValueKind.Path, "FILE", "write each frame's milliseconds, draw calls, bodies and bytes allocated"),
+                s_fps, s_msaa, s_stats,
             }, Commands.Screenshot),
         new("text-screen", "open the window on some of the game's texts in a language and write a picture",
             new[]
@@ -95,7 +95,7 @@ public static class CommandTable
                 s_picture,
                 new Option("frames", ValueKind.Int, "N", "frames to run, more than --shatter-at (default 6 more)") { Min = 2, Max = 200_000 },
                 new Option("shatter-at", ValueKind.Int, "N", "the frame that breaks them (default 20)") { Min = 1, Max = 100_000 },
-                s_fps,
+                s_fps, s_stats,
             }, ShatterDemo.Run),
         new(Solver.WorkerCommand, "a worker of solve: plays candidates read from standard input",
             new[] { s_level }, Solver.RunWorker) { Internal = true },

@@ -25,7 +25,7 @@ public static class ShatterDemo
 
         GameObject? bomb = null, pane = null, struck = null;
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, TargetFps = cl.GetInt("fps") ?? 60 };
+        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, TargetFps = cl.GetInt("fps") ?? 60, StatsPath = cl.Get("stats") };
         options.BeforeFrame = () =>
         {
             if (++frame != shatterAt || bomb == null || pane == null || struck == null) return;
