@@ -13,10 +13,10 @@ public static class Log
     static bool s_fileFailed;
 
     /// <summary>Lowest level echoed to standard error (the file gets everything).</summary>
-    public static LogLevel ConsoleLevel = LogLevel.Information;
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
 
     /// <summary>When false, nothing is written to Plorvex.log (tests and headless tools).</summary>
-    public static bool FileEnabled = true;
+    public static bool FileEnabled { get; set; } = true;
 
     static readonly AsyncLocal<Action<LogLevel, string>?> s_message = new();
 

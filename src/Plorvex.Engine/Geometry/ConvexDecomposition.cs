@@ -12,19 +12,19 @@ namespace Plorvex.Engine.Geometry;
 public static class ConvexDecomposition
 {
     /// <summary>Pieces with less area than this (square world units) are dropped.</summary>
-    public static float MinPieceArea = 1e-4f;
+    public const float MinPieceArea = 1e-4f;
 
     /// <summary>
     /// Corners closer than this (world units) are welded: half the physics linear slop (0.005), the
     /// distance at which Box2D-family engines treat two polygon points as one.
     /// </summary>
-    public static float MinEdgeLength = 0.0025f;
+    public const float MinEdgeLength = 0.0025f;
 
     /// <summary>
     /// Corners that stick out less than this (world units) from the line through their neighbours
     /// are removed, so float rounding in the physics engine never sees a reflex corner.
     /// </summary>
-    public static float FlatCornerTolerance = 0.0005f;
+    public const float FlatCornerTolerance = 0.0005f;
 
     /// <summary>
     /// Convex counter-clockwise (y up) pieces of at most <paramref name="maxVertices"/> corners (at

@@ -9,7 +9,7 @@ namespace Plorvex.Engine.Geometry;
 internal static class EarClipper
 {
     // Splitting recurses; badly tangled rings stop here with a partial result instead of exhausting the stack.
-    static int s_maxSplitDepth = 200;
+    const int s_maxSplitDepth = 200;
 
     sealed class Node
     {

@@ -16,7 +16,6 @@ namespace Plorvex.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly Scene m_scene;
     internal readonly World World;
     readonly Body m_ground;
     readonly List<Rigidbody> m_bodies = new();
@@ -41,9 +40,8 @@ public sealed class PhysicsWorld
         public int PointCount;
     }
 
-    public PhysicsWorld(Scene scene)
+    public PhysicsWorld()
     {
-        m_scene = scene;
         World = new World(new AVector2(0f, -9.81f));
         m_ground = World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         World.ContactManager.BeginContact = onBegin;

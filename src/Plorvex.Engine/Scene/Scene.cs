@@ -29,22 +29,32 @@ public sealed class Scene
     /// <summary>False once another scene replaced this one: its objects then count as gone.</summary>
     public bool IsLoaded { get; private set; } = true;
 
+    // The thread that made the scene. Work started from it (a parallel loop, a task) sees the scene as
+    // current too, but only this thread may retire it: a worker that builds scenes of its own must not
+    // unload the scene it was started from.
+    readonly int m_thread = Environment.CurrentManagedThreadId;
+
     /// <summary>A new scene replaces the current one of this thread or async flow.</summary>
     public Scene()
     {
         Scene? previous = Active;
         World = SceneWorld.ForNewScene(previous);
-        if (previous != null) previous.IsLoaded = false;
-        Physics = new PhysicsWorld(this);
+        previous?.retireFrom(m_thread);
+        Physics = new PhysicsWorld();
         s_active.Value = this;
     }
 
     /// <summary>Puts the current scene away: the next scene on this flow starts from a fresh world.</summary>
     public static void Detach()
     {
-        if (Active is Scene current) current.IsLoaded = false;
+        Active?.retireFrom(Environment.CurrentManagedThreadId);
         s_active.Value = null;
         SceneWorld.DropUnclaimed();
+    }
+
+    void retireFrom(int thread)
+    {
+        if (thread == m_thread) IsLoaded = false;
     }
 
     public IReadOnlyList<GameObject> Objects => m_objects;

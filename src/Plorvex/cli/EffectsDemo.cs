@@ -70,7 +70,7 @@ public static class EffectsDemo
         }
         if (kind == "shake" || all) fx.CameraShake(null);
         if (kind == "flash") fx.CameraFlash();
-        if (kind == "timer" || all) fx.ShowTimer(new Vector3(10, 20, 0), 2f, 0f, 3f, null).StartTimer();
+        if (kind == "timer" || all) fx.ShowTimer(new Vector3(10, 20, 0), 2f, 3f, null).StartTimer();
         if (kind == "hand" || all) AnimationManager.Instance?.ShowAnimation(0, new Vector3(0, 20, 0));
         if (kind == "forbidden")
         {

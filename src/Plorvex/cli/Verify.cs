@@ -29,7 +29,9 @@ public static class Verify
             // A file number with no level behind it is a mistake on the command line, not a failed proof.
             if (Resources.Find(KestrumLevel.ResourcePath(level.Value)) == null)
                 throw new UsageException($"no such level: there is no level file {level} (--level takes a level file number)");
-            return runOne(level.Value, print: true) ? 0 : 1;
+            (bool solved, string line) = verifyLevel(level.Value, LevelListFile.Load().Ids);
+            Console.WriteLine(line);
+            return solved ? 0 : 1;
         }
 
         using var sandbox = SimSandbox.Enter();
@@ -38,23 +40,11 @@ public static class Verify
         int jobs = cl.GetInt("jobs") ?? Math.Max(1, Environment.ProcessorCount);
         var lines = new string[ids.Count];
         var ok = new bool[ids.Count];
-        string self = Environment.ProcessPath ?? "dotnet";
-        string? dll = self.EndsWith("dotnet", StringComparison.Ordinal) ? typeof(Verify).Assembly.Location : null;
+        // Each level plays on its own thread in a scene of its own: scenes share no clock, input or state.
         Parallel.For(0, ids.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
-            var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (dll != null) psi.ArgumentList.Add(dll);
-            psi.ArgumentList.Add("verify");
-            psi.ArgumentList.Add("--level");
-            psi.ArgumentList.Add(ids[i].ToString(CultureInfo.InvariantCulture));
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            string errors = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            ok[i] = p.ExitCode == 0;
-            string line = output.Trim();
-            if (line.Length == 0) line = $"{Commands.LevelName(ids[i], ids)}: failed ({firstLine(errors)})";
-            lines[i] = line;
+            try { (ok[i], lines[i]) = verifyLevel(ids[i], ids); }
+            catch (Exception e) { lines[i] = $"{Commands.LevelName(ids[i], ids)}: failed ({e.GetType().Name}: {e.Message})"; }
         });
         foreach (string line in lines) Console.WriteLine(line);
         int verified = ok.Count(x => x);
@@ -62,30 +52,23 @@ public static class Verify
         return verified == ids.Count && ids.Count > 0 ? 0 : 1;
     }
 
-    static string firstLine(string text) => text.Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() ?? "no output";
-
-    static bool runOne(int level, bool print)
+    /// <summary>Plays the level's hint at every frame rate; whether all solved within Gold, and the line to print.</summary>
+    static (bool Ok, string Line) verifyLevel(int level, List<int> ids)
     {
         var results = new List<(float Fps, Outcome Outcome)>();
         foreach (float fps in FrameRates) results.Add((fps, Play(level, fps)));
         Outcome first = results[0].Outcome;
         bool all = results.All(r => r.Outcome.Solved && r.Outcome.Shapes <= r.Outcome.Gold);
         string rates = string.Join("/", FrameRates.Select(f => f.ToString(CultureInfo.InvariantCulture)));
-        string name = Commands.LevelName(level, LevelListFile.Load().Ids);
-        string line;
+        string name = Commands.LevelName(level, ids);
         if (all)
         {
             int shapes = results.Max(r => r.Outcome.Shapes);
-            line = $"{name}: solved with {shapes} shapes (gold {first.Gold}) at {rates} fps";
+            return (true, $"{name}: solved with {shapes} shapes (gold {first.Gold}) at {rates} fps");
         }
-        else
-        {
-            var bad = results.Where(r => !(r.Outcome.Solved && r.Outcome.Shapes <= r.Outcome.Gold))
-                .Select(r => $"{r.Fps.ToString(CultureInfo.InvariantCulture)} fps: {r.Outcome.Detail}");
-            line = $"{name}: FAILED ({string.Join("; ", bad)})";
-        }
-        if (print) Console.WriteLine(line);
-        return all;
+        var bad = results.Where(r => !(r.Outcome.Solved && r.Outcome.Shapes <= r.Outcome.Gold))
+            .Select(r => $"{r.Fps.ToString(CultureInfo.InvariantCulture)} fps: {r.Outcome.Detail}");
+        return (false, $"{name}: FAILED ({string.Join("; ", bad)})");
     }
 
     /// <summary>Plays one level's hint at one frame rate in a fresh scene.</summary>

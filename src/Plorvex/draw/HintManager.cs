@@ -46,11 +46,11 @@ public class HintManager : Component
     int m_fadePointIndex = -1;
 
     /// <summary>Colour finished hint strokes fade toward.</summary>
-    public static Color s_fadeColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color s_fadeColor = new(0.5f, 0.5f, 0.5f, 1f);
     /// <summary>Share of the way to <see cref="s_fadeColor"/> covered each frame.</summary>
-    public static float s_fadeRate = 0.1f;
+    public const float s_fadeRate = 0.1f;
     /// <summary>How far behind the new pass the previous one lies.</summary>
-    public static float s_previousPassDepth = 0.5f;
+    public const float s_previousPassDepth = 0.5f;
 
     [ThreadStatic] static List<Renderer>? t_renderers;
     static List<Renderer> s_renderers => t_renderers ??= new();

@@ -11,9 +11,11 @@ namespace Plorvex.Draw;
 public class ShapeRest : Component
 {
     /// <summary>Slowing of the turning while in contact, degrees per second per second of game time.</summary>
-    public static float s_rollingDeceleration = 60f;
+    public static float s_rollingDeceleration { get => SceneWorld.Current.Local<Tuning>().RollingDeceleration; set => SceneWorld.Current.Local<Tuning>().RollingDeceleration = value; }
+
+    sealed class Tuning { public float RollingDeceleration = 60f; }
     /// <summary>Turning faster than this (degrees per second) is not slowed.</summary>
-    public static float s_slowTurning = 90f;
+    public const float s_slowTurning = 90f;
 
     Rigidbody? m_body;
     int m_contacts;

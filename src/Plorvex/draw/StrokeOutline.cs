@@ -13,12 +13,12 @@ namespace Plorvex.Draw;
 public static class StrokeOutline
 {
     /// <summary>Turns sharper than this (degrees) get a cap; gentler ones let the quads share an edge.</summary>
-    static float s_sharpAngle = 25f;
-    static float s_clipperPrecision = 256f;
-    static float s_smoothCapStep = 5f;
-    static float s_capStep = 25f;
+    const float s_sharpAngle = 25f;
+    const float s_clipperPrecision = 256f;
+    const float s_smoothCapStep = 5f;
+    const float s_capStep = 25f;
     /// <summary>Points beyond this (world units) are not stroke input and are left out.</summary>
-    static float s_maxCoordinate = 10000f;
+    const float s_maxCoordinate = 10000f;
 
     /// <summary>
     /// The united outline polygons (outer boundaries positive, holes negative, as Clipper returns them)

@@ -14,7 +14,7 @@ namespace Plorvex.Draw;
 public partial class TouchDrawPhysics
 {
     /// <summary>Upward pull of a floating pen, in units of gravity (1.35 lifts a body at 0.35 g).</summary>
-    public static float s_floatingLift = 1.35f;
+    public const float s_floatingLift = 1.35f;
 
     // Every joint piece of one size has the same outline, so its mesh is made once.
     readonly Dictionary<float, Mesh> m_circleMeshes = new();

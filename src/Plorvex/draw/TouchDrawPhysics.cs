@@ -74,17 +74,17 @@ public partial class TouchDrawPhysics : Component
     public static float s_fixedTimestep => PlayClock.s_fixedTimestep;
     public static float s_timeScalePaused => PlayClock.s_timeScalePaused;
     /// <summary>Minimum spacing of accepted points, world units.</summary>
-    public static float s_minimumDistance = 0.75f;
-    public static float s_sharpAngle = 25f;
+    public const float s_minimumDistance = 0.75f;
+    public const float s_sharpAngle = 25f;
     /// <summary>Turns below this (degrees) drop the joint piece at the turning point.</summary>
-    public static float s_subtleAngle = 20f;
+    public const float s_subtleAngle = 20f;
     /// <summary>Extra gap kept between a corrected point and an obstacle's surface.</summary>
-    public static float s_snapPadding = 0.2f;
-    public static float s_pointRadiusPadding = 0.025f;
-    public static string s_ignoreRaycast = "Ignore Raycast";
-    public static float s_clipperPrecision = 256f;
+    public const float s_snapPadding = 0.2f;
+    public const float s_pointRadiusPadding = 0.025f;
+    public const string s_ignoreRaycast = "Ignore Raycast";
+    public const float s_clipperPrecision = 256f;
     /// <summary>The detour round an obstacle walks at most this many of its vertices.</summary>
-    public static int s_maxDetourVertices = 24;
+    public const int s_maxDetourVertices = 24;
     Vector2 m_clampBottomLeft, m_clampTopRight;
 
     // ---- stroke state ---------------------------------------------------------------------------

@@ -38,8 +38,8 @@ public class TouchDrawRecorder : Component
     // Numbers that failed to load: a looping demo retries them, but says so only once each.
     readonly HashSet<int> m_reportedFailures = new();
 
-    public static int PlaybackCount = 6;
-    public static string FILENAME = "TouchDrawRecording";
+    public const int PlaybackCount = 6;
+    public const string FILENAME = "TouchDrawRecording";
 
     /// <summary>Chooses the recording a playback goes on with (tests seed it).</summary>
     sealed class Stream { public Random Random = new(); }
@@ -47,7 +47,9 @@ public class TouchDrawRecorder : Component
     public static Random s_random { get => SceneWorld.Current.Local<Stream>().Random; set => SceneWorld.Current.Local<Stream>().Random = value; }
 
     /// <summary>Where <see cref="Save"/> writes; the data folder's "Resources/TouchDrawRecording.txt" when not set.</summary>
-    public static string? SavePath;
+    public static string? SavePath { get => SceneWorld.Current.Local<SaveTarget>().Path; set => SceneWorld.Current.Local<SaveTarget>().Path = value; }
+
+    sealed class SaveTarget { public string? Path; }
 
     public bool IsRecording => m_recording;
     public bool IsPlaying => m_playback;

@@ -27,7 +27,7 @@ public struct TimedPoint
 public static class TouchDrawRecording
 {
     /// <summary>Coordinates beyond this are no stroke of any level (and would overflow the outline arithmetic).</summary>
-    public static float s_maxCoordinate = 10000f;
+    public const float s_maxCoordinate = 10000f;
 
     static readonly XmlSerializer s_serializer = new(typeof(List<TimedPoint>));
 

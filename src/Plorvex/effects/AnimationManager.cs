@@ -13,7 +13,7 @@ public class AnimationManager : Component
     public static AnimationManager? Instance { get => SceneWorld.Current.Get<AnimationManager>(); set => SceneWorld.Current.Set(value); }
 
     /// <summary>Where a hidden animation waits (its "Stopped" state also makes it invisible).</summary>
-    public static Vector3 s_hiddenPosition = new(0, 0, -100);
+    public static readonly Vector3 s_hiddenPosition = new(0, 0, -100);
 
     public List<EffectTemplate> Prefabs = new();
     public GameObject? ParentObject;

@@ -14,9 +14,9 @@ public class AudioManager : Component
     public static AudioManager? Instance { get => SceneWorld.Current.Get<AudioManager>(); set => SceneWorld.Current.Set(value); }
 
     /// <summary>Effects closer together than this (real seconds) climb in pitch.</summary>
-    public static float s_pitchRunGap = 2f;
-    public static float s_pitchStep = 1.07f;
-    public static float s_maxPitch = 2f;
+    public const float s_pitchRunGap = 2f;
+    public const float s_pitchStep = 1.07f;
+    public const float s_maxPitch = 2f;
 
     public AudioChannel Music = new("music", isMusic: true) { Volume = 0.6f };
     public AudioChannel Effects = new("effects", isMusic: false);

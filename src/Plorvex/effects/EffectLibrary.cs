@@ -35,21 +35,19 @@ public sealed class EffectLibrary
     public AnimatorController VorpaneAnimator = new("vorpane");
     public readonly List<EffectTemplate> TutorialHands = new();
 
-    static EffectLibrary? s_cached;
-    static string? s_cachedRoot;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, EffectLibrary> s_byRoot = new();
+
+    sealed class Override { public EffectLibrary? Library; }
 
     /// <summary>
     /// The library the managers take their unset fields from: the built-in assets, read once for each
-    /// assets folder (tools and tests may point the resources elsewhere).
+    /// assets folder (tools and tests may point the resources elsewhere), unless the current scene was
+    /// given one of its own.
     /// </summary>
     public static EffectLibrary Shared
     {
-        get
-        {
-            if (s_cached == null || s_cachedRoot != Resources.Root) { s_cached = Load(); s_cachedRoot = Resources.Root; }
-            return s_cached;
-        }
-        set { s_cached = value; s_cachedRoot = Resources.Root; }
+        get => SceneWorld.Current.Local<Override>().Library ?? s_byRoot.GetOrAdd(Resources.Root, static _ => Load());
+        set => SceneWorld.Current.Local<Override>().Library = value;
     }
 
     public static EffectLibrary Load() =>

@@ -38,7 +38,7 @@ public class EffectsManager : Component
     public const float c_slowTimeDuration = 1.25f;
 
     /// <summary>With "reduce flashing and shaking" on, shakes are this much of their size.</summary>
-    public static float s_reducedShakeScale = 0.2f;
+    public const float s_reducedShakeScale = 0.2f;
     public const string FlashState = "CameraFlash";
     /// <summary>The flash shown instead when flashing is reduced: a slow, faint fade.</summary>
     public const string SoftFlashState = "CameraFlashSoft";
@@ -157,7 +157,7 @@ public class EffectsManager : Component
     /// Places a timer dial at a position with a uniform scale (the template keeps its own rotation);
     /// when its time is up it runs <paramref name="performAction"/> and removes itself. The caller starts it.
     /// </summary>
-    public ObjectTimer ShowTimer(Vector3 position, float scale, float rotation, float timeLimit, Action? performAction)
+    public ObjectTimer ShowTimer(Vector3 position, float scale, float timeLimit, Action? performAction)
     {
         GameObject dial = TimerPrefab!.Instantiate();
         dial.Transform.Position = position;

@@ -15,7 +15,9 @@ public static class GameScene
     public static readonly string[] GameLayers = { "Default", "Ignore Raycast", KestrumLevel.NoDrawLayer, "Fragments", "Shapes" };
 
     /// <summary>A language for this run only (the command line's --language); null keeps the saved or device one.</summary>
-    public static string? LanguageOverride;
+    public static string? LanguageOverride { get => s_languageOverride.Value; set => s_languageOverride.Value = value; }
+
+    static readonly AsyncLocal<string?> s_languageOverride = new();
 
     public static Scene Build()
     {

@@ -32,13 +32,10 @@ public class GameStateManager : Component, IAttempt
     /// <summary>Told of every state entered, in order (tools and tests watch the attempt through it).</summary>
     public event Action<GameState>? StateEntered;
 
-    GameState m_oldState;
     GameState m_nextState = GameState.Invalid;
     public GameTimer m_gameTimer = new();
     bool m_resumeGameTimer;
     float m_playTime;
-    float m_lastUpdate;
-    float m_timerUpdateInterval = PlayClock.s_timeScale * 0.1f;
     // What a freeze stopped, to be given back by the thaw.
     bool m_frozen, m_touchWas, m_physicsWas, m_timerWasPaused;
 
@@ -163,7 +160,6 @@ public class GameStateManager : Component, IAttempt
         if (newState == GameState.Retry)
         {
             if (State is not (GameState.Invalid or GameState.WaitForPlayerStart or GameState.Playing or GameState.WaitForInput)) return false;
-            m_oldState = State;
             State = GameState.Retry;
             StateEntered?.Invoke(GameState.Retry);
             m_gameTimer.EndTimer();
@@ -179,7 +175,6 @@ public class GameStateManager : Component, IAttempt
             return true;
         }
 
-        m_oldState = State;
         State = newState;
         StateEntered?.Invoke(newState);
         switch (newState)
@@ -204,7 +199,7 @@ public class GameStateManager : Component, IAttempt
                 if (UserInterface != null && !UserInterface.IsMenu && touch != null) touch.TouchEnabled = true;
                 break;
             case GameState.Playing:
-                m_lastUpdate = m_gameTimer.StartTimer();
+                m_gameTimer.StartTimer();
                 if (CountdownController.IsEnabled) m_gameTimer.PauseTimer();
                 OnPlaying?.Invoke();
                 break;

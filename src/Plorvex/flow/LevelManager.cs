@@ -28,7 +28,7 @@ public class LevelManager : Component
 
     /// <summary>Called once the catalogue is ready.</summary>
     public static Action? OnInitialized { get => links.OnInitialized; set => links.OnInitialized = value; }
-    public static Vector2 ThumbnailSize = new(120, 80);
+    public static readonly Vector2 ThumbnailSize = new(120, 80);
     public static Dictionary<string, object> ThumbnailCache => links.ThumbnailCache;
 
     public int Collection;
@@ -41,11 +41,11 @@ public class LevelManager : Component
     public GameObject LevelParent = null!;
     public GameObject FragmentParent = null!;
 
-    public static int s_tutorialLevels = 3;
-    public static int s_levelsPerPack = 9;
-    public static int s_packsPerCollection = 11;
-    public static int s_levelsPerCollection = 99;
-    public static int s_collectionsAvailable = 3;
+    public const int s_tutorialLevels = 3;
+    public const int s_levelsPerPack = 9;
+    public const int s_packsPerCollection = 11;
+    public const int s_levelsPerCollection = 99;
+    public const int s_collectionsAvailable = 3;
 
     KestrumLevel? m_level;
 

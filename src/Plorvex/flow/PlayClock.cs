@@ -11,13 +11,13 @@ namespace Plorvex.Flow;
 public sealed class PlayClock
 {
     /// <summary>Time scale of play.</summary>
-    public static float s_timeScale = 2f;
+    public const float s_timeScale = 2f;
     /// <summary>Physics step at play speed, seconds of game time.</summary>
-    public static float s_fixedTimestep = 0.02f;
+    public const float s_fixedTimestep = 0.02f;
     /// <summary>Time scale of paused physics: a crawl, not 0, so game time never stands quite still.</summary>
-    public static float s_timeScalePaused = 0.00001f;
+    public const float s_timeScalePaused = 0.00001f;
     /// <summary>Time scale slow motion falls to.</summary>
-    public static float s_slowTimeScale = 0.1f;
+    public const float s_slowTimeScale = 0.1f;
 
     /// <summary>The clock of <paramref name="scene"/> (one per scene, as the engine's clocks are), made on first use.</summary>
     public static PlayClock Of(Scene scene) => scene.World.Local<PlayClock>();

@@ -11,7 +11,7 @@ namespace Plorvex.Level;
 public static class Compress
 {
     /// <summary>Largest text, and largest compressed form, in bytes.</summary>
-    public static int bufferSize = 120000;
+    public const int bufferSize = 120000;
 
     /// <summary>ASCII-encode and LZF-compress; null (with a logged error) when the text cannot be stored.</summary>
     public static byte[]? CompressText(string text)

@@ -20,7 +20,7 @@ public partial class Kestrum : Component
     /// <summary>The reactive objects not yet struck in this attempt.</summary>
     /// <summary>The reactive objects of this attempt still to be struck.</summary>
     public static List<Kestrum> s_allObjects => SceneWorld.Current.Local<ReactiveSet>().Reactive;
-    public static float s_explosionForce = 1000f;
+    public const float s_explosionForce = 1000f;
     /// <summary>A forbidden object was touched in this attempt.</summary>
     /// <summary>A forbidden object was touched in this attempt.</summary>
     public static bool s_vorpaneTriggered { get => SceneWorld.Current.Local<ReactiveSet>().VorpaneTriggered; set => SceneWorld.Current.Local<ReactiveSet>().VorpaneTriggered = value; }

@@ -10,10 +10,17 @@ namespace Plorvex.Level;
 /// </summary>
 public sealed class KestrumFragment : Component
 {
-    public static float s_startDelay = 3f;
-    public static float s_startDelayVariance = 1f;
-    public static float s_duration = 1.5f;
-    public static float s_durationVariance = 0.5f;
+    /// <summary>How long fragments wait before they shrink, and how long they take (per scene: a benchmark or tool may hurry them).</summary>
+    public sealed class Timing
+    {
+        public float StartDelay = 3f, StartDelayVariance = 1f, Duration = 1.5f, DurationVariance = 0.5f;
+    }
+
+    static Timing timing => SceneWorld.Current.Local<Timing>();
+    public static float s_startDelay { get => timing.StartDelay; set => timing.StartDelay = value; }
+    public static float s_startDelayVariance { get => timing.StartDelayVariance; set => timing.StartDelayVariance = value; }
+    public static float s_duration { get => timing.Duration; set => timing.Duration = value; }
+    public static float s_durationVariance { get => timing.DurationVariance; set => timing.DurationVariance = value; }
 
     // Each scene has its own stream, so a fresh scene plays the same as a fresh process.
     sealed class Stream { public Random Random = new(0xF7A6); }

@@ -10,7 +10,7 @@ namespace Plorvex.Level;
 public static partial class PolyShatter
 {
     /// <summary>Fragments with a mesh box larger than this get an outline.</summary>
-    public static float s_fragmentBorderWidth = 0.1f;
+    public const float s_fragmentBorderWidth = 0.1f;
 
     // Objects already shattered in this physics step, kept by the scene's step watcher.
     static ShatterOnce<GameObject> s_shatteredThisStep => SceneWorld.Current.Local<ShatterStepRecord>().Shattered;

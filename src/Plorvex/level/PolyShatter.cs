@@ -83,38 +83,38 @@ public sealed class ShatterFragment
 /// </summary>
 public static partial class PolyShatter
 {
-    static int s_clipperPrecision = 256;
-    static float s_voronoiSize = 100;
-    static RectangleF s_voronoiRect = new(-50, -50, 100, 100);
-    static int s_voronoiCount = 3;
-    static int s_evenSiteCount = 16;
-    static int s_evenRelaxRounds = 1;
-    static int s_pointRelaxRounds = 3;
+    const int s_clipperPrecision = 256;
+    const float s_voronoiSize = 100;
+    static readonly RectangleF s_voronoiRect = new(-50, -50, 100, 100);
+    const int s_voronoiCount = 3;
+    const int s_evenSiteCount = 16;
+    const int s_evenRelaxRounds = 1;
+    const int s_pointRelaxRounds = 3;
     static readonly (float Radius, int Sites)[] s_pointRings = [(2f, 6), (3.5f, 10), (7f, 16), (10f, 20)];
-    static int s_defaultSeed = 0x51A7;
-    static float s_velocitySpread = 15;
-    static float s_borderMinArea = 0.25f;
-    static float s_outwardEpsilon = 0.00001f;
+    const int s_defaultSeed = 0x51A7;
+    const float s_velocitySpread = 15;
+    const float s_borderMinArea = 0.25f;
+    const float s_outwardEpsilon = 0.00001f;
 
     // Pieces thinner than this (twice the area over the perimeter) or smaller than this area would
     // make unstable bodies; they are joined to a neighbour. Both in world units.
-    static double s_minFragmentThickness = 0.01;
-    static double s_minFragmentArea = 0.0004;
+    const double s_minFragmentThickness = 0.01;
+    const double s_minFragmentArea = 0.0004;
 
     // Beyond this the ×256 grid loses float precision; such an outline is refused.
-    static float s_maxCoordinate = 1_000_000;
+    const float s_maxCoordinate = 1_000_000;
 
     // Clipper cuts crossing points down to integers toward zero, which shaves up to a grid step
     // off every outline edge and so shrinks the fragments. Clipping runs on a grid this much finer
     // (outline and cells are the ×256 grid points, scaled exactly) and crossings are then rounded
     // to the nearest ×256 point.
-    static long s_clipSubdivision = 64;
+    const long s_clipSubdivision = 64;
 
     // Splits of one hole-bearing region before giving up on it.
-    static int s_maxHoleSplits = 12;
+    const int s_maxHoleSplits = 12;
 
     // Snapping steps for one fragment outline that touches or crosses itself after rounding.
-    static int s_maxSnaps = 64;
+    const int s_maxSnaps = 64;
 
     /// <summary>One scene's shattering: its patterns, its random stream and the clipper with its buffers.</summary>
     sealed class State

@@ -45,7 +45,7 @@ public partial class DataStore : IKeptAcrossScenes
     // Links to other subsystems, set once at start-up; each is used only when set.
 
     /// <summary>Shown in the save-failure message.</summary>
-    public static string SupportContact = "support@plorvex.example";
+    public const string SupportContact = "support@plorvex.example";
 
     /// <summary>Shows a modal message: body, button text, action on the button (may be null).</summary>
     public static Action<string, string, Action?>? ShowDialog { get => links.ShowDialog; set => links.ShowDialog = value; }

@@ -16,7 +16,7 @@ public static class SaveData
     static readonly byte[] s_bom = { 0xEF, 0xBB, 0xBF };
 
     /// <summary>A save file larger than this is not a record of this game (a real one is well under 1 MiB).</summary>
-    public static long MaxFileBytes = 64L * 1024 * 1024;
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     public static string FileName => s_filename;
     public static string TempFileName => s_tempFilename;

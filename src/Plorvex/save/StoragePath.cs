@@ -12,7 +12,10 @@ public static class StoragePath
     /// The platform's answer for its internal storage directory. Desktop builds leave it unset; a
     /// platform build (or a test) sets it. It may throw or answer null; both fall back.
     /// </summary>
-    public static Func<string?>? InternalStorageProvider;
+    public static Func<string?>? InternalStorageProvider { get => s_provider.Value; set => s_provider.Value = value; }
+
+    // Set for this thread or async flow, like the data folder itself.
+    static readonly AsyncLocal<Func<string?>?> s_provider = new();
 
     /// <summary>The internal storage directory, or the persistent data directory. Asked anew each time.</summary>
     public static string GetInternalStoragePath()

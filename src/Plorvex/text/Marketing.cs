@@ -5,7 +5,7 @@ namespace Plorvex.Text;
 /// <summary>Advert pacing. The desktop game shows no adverts, so it is never time for one.</summary>
 public static class Marketing
 {
-    public static bool IsItTimeToShowAnAd(int levelIndex) => false;
+    public static bool IsItTimeToShowAnAd(int _) => false;
 }
 
 /// <summary>Analytics events; the desktop game sends none and logs them instead.</summary>

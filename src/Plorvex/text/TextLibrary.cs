@@ -14,7 +14,7 @@ public sealed class TextLibrary : IKeptAcrossScenes
     public static TextLibrary? Instance { get => SceneWorld.Current.Get<TextLibrary>(); set => SceneWorld.Current.Set(value); }
 
     /// <summary>The menu's credits notice; not translated.</summary>
-    public static string Credits =
+    public const string Credits =
         "Plorvex\n" +
         "Game design and programming: the Plorvex team\n" +
         "Physics: Aether.Physics2D\n" +

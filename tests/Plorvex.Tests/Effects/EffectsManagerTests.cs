@@ -131,7 +131,7 @@ public class PooledEffectTests
         bool exploded = false, shakeDone = false, dialDone = false;
         s.Fx.Explosion(Vector3.Zero, s_one, s_one * 5, 0.85f, null, () => exploded = true);
         s.Fx.CameraShake(() => shakeDone = true);
-        s.Fx.ShowTimer(new Vector3(2, 2, 0), 1f, 0f, 0.5f, () => dialDone = true).StartTimer();
+        s.Fx.ShowTimer(new Vector3(2, 2, 0), 1f, 0.5f, () => dialDone = true).StartTimer();
         s.Fx.SlowTime(1.25f);
         s.Frames(10);
         Assert.NotEqual(Vector2.Zero, Camera.Main!.ShakeOffset);
@@ -205,7 +205,7 @@ public class PooledEffectTests
     {
         var s = EffectsScene.New();
         int fired = 0;
-        ObjectTimer timer = s.Fx.ShowTimer(new Vector3(4, 5, 0), 2f, 45f, 1f, () => fired++);
+        ObjectTimer timer = s.Fx.ShowTimer(new Vector3(4, 5, 0), 2f, 1f, () => fired++);
         Assert.Equal(new Vector2(2, 2), timer.Transform.LocalScale);
         Assert.Equal(0f, timer.Transform.Rotation);              // the template keeps its own rotation
         Assert.Equal(new Vector2(4, 5), timer.Transform.Position2D);
@@ -218,7 +218,7 @@ public class PooledEffectTests
         Assert.False(timer.IsAlive);
         Assert.Equal(0, s.Fx.TimerCount);
 
-        ObjectTimer other = s.Fx.ShowTimer(Vector3.Zero, 1f, 0f, 5f, null);
+        ObjectTimer other = s.Fx.ShowTimer(Vector3.Zero, 1f, 5f, null);
         s.Fx.Clear(timer);                                        // no longer known: nothing happens
         Assert.Equal(1, s.Fx.TimerCount);
         s.Fx.Clear(other);
@@ -327,7 +327,7 @@ public class EffectDataTests
         s.Fx.ShowContactParticles(Vector3.Zero, 1f, Color.White);
         s.Fx.CameraShake(null);
         s.Fx.CameraFlash();
-        s.Fx.ShowTimer(Vector3.Zero, 1f, 0f, 0.2f, null).StartTimer();
+        s.Fx.ShowTimer(Vector3.Zero, 1f, 0.2f, null).StartTimer();
         AnimationManager.Instance!.ShowAnimation(0, Vector3.Zero);
         s.Frames(120);
         Assert.True(exploded && impacted, what);

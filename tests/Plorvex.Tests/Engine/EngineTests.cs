@@ -388,12 +388,12 @@ public class SceneWorldTests
     }
 
     [Fact]
-    public void TwoScenesOnTwoThreadsKeepTheirOwnClocksInputAndBodies()
+    public async Task TwoScenesOnTwoThreadsKeepTheirOwnClocksInputAndBodies()
     {
         using var together = new Barrier(2);
         Task<Run> fast = Task.Factory.StartNew(() => runScene(2f, press: true, together), TaskCreationOptions.LongRunning);
         Task<Run> slow = Task.Factory.StartNew(() => runScene(0.5f, press: false, together), TaskCreationOptions.LongRunning);
-        Run a = fast.GetAwaiter().GetResult(), b = slow.GetAwaiter().GetResult();
+        Run a = await fast, b = await slow;
 
         Assert.Equal((30, 30), (a.Frames, b.Frames));
         Assert.Equal(30 * 2f / 60f, a.GameTime, 3);

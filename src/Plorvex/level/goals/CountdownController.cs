@@ -67,7 +67,7 @@ public class CountdownController : Component
     public static void StartCountdown(Action onComplete) => live?.start(onComplete, false);
 
     /// <summary>The same, asked for by a goal trigger: goals are not held back by each other.</summary>
-    public static void StartCountdown(Action onComplete, ILevelGoal goal) => live?.start(onComplete, true);
+    public static void StartCountdown(Action onComplete, ILevelGoal _) => live?.start(onComplete, true);
 
     /// <summary>Cancels the running countdown (its action is dropped) and lets the play clock go on.</summary>
     public static void StopCountdown() => live?.stop();

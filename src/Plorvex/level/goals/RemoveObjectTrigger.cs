@@ -71,7 +71,7 @@ public class RemoveObjectTrigger : Component
         var at = new Vector3(p.X, p.Y, p.Z - 1f);
         // The dial belongs to the effects manager; without one (or without a delay) the object goes at once.
         if (DelayTime == 0f || EffectsManager.Instance is not EffectsManager em) { remove(); return; }
-        m_timer = em.ShowTimer(at, TimerHUDScale, Transform.Rotation, DelayTime, m_remove!);
+        m_timer = em.ShowTimer(at, TimerHUDScale, DelayTime, m_remove!);
         m_timer.StartTimer();
     }
 

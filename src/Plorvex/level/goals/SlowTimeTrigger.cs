@@ -6,7 +6,7 @@ namespace Plorvex.Level;
 /// <summary>A trigger zone that slows time while something is inside it.</summary>
 public class SlowTimeTrigger : Component
 {
-    public static float s_slowDuration = 0.25f;
+    public const float s_slowDuration = 0.25f;
 
     /// <summary>What is inside: time returns to normal when the last of them leaves, not the first.</summary>
     readonly List<Collider> m_inside = new();
