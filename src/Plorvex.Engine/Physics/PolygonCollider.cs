@@ -28,6 +28,21 @@ public sealed class PolygonCollider : Collider
         MarkDirty();
     }
 
+    /// <summary>The convex pieces a collider of this one path has.</summary>
+    public static IReadOnlyList<Vector2[]> PiecesOf(Vector2[] path) => ConvexDecomposition.Decompose(new[] { path }, Settings.MaxPolygonVertices);
+
+    /// <summary>
+    /// One path with its pieces from <see cref="PiecesOf"/>: many colliders of one shape share a single
+    /// split. Neither is changed afterwards.
+    /// </summary>
+    public void SetPath(Vector2[] path, IReadOnlyList<Vector2[]> convexPieces)
+    {
+        m_paths.Clear();
+        m_paths.Add(path);
+        m_pieces = convexPieces;
+        MarkDirty();
+    }
+
     public void SetPaths(IEnumerable<IReadOnlyList<Vector2>> paths)
     {
         m_paths.Clear();
@@ -37,7 +52,7 @@ public sealed class PolygonCollider : Collider
     }
 
     /// <summary>Convex pieces in local coordinates, cached until the paths change.</summary>
-    List<Vector2[]>? m_pieces;
+    IReadOnlyList<Vector2[]>? m_pieces;
 
     public IReadOnlyList<Vector2[]> ConvexPieces => m_pieces ??= ConvexDecomposition.Decompose(m_paths, Settings.MaxPolygonVertices);
 

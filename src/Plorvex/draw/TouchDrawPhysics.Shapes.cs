@@ -16,8 +16,8 @@ public partial class TouchDrawPhysics
     /// <summary>Upward pull of a floating pen, in units of gravity (1.35 lifts a body at 0.35 g).</summary>
     public const float s_floatingLift = 1.35f;
 
-    // Every joint piece of one size has the same outline, so its mesh is made once.
-    readonly Dictionary<float, Mesh> m_circleMeshes = new();
+    // Every joint piece of one size has the same outline, so its mesh and collider split are made once.
+    readonly Dictionary<float, (Vector2[] Outline, Mesh Mesh, IReadOnlyList<Vector2[]> Pieces)> m_joints = new();
 
     // ---- time scale ---------------------------------------------------------------------------
 
@@ -127,14 +127,19 @@ public partial class TouchDrawPhysics
     GameObject createCircleObject(float size, RenderMaterial? material, bool collision)
     {
         var obj = new GameObject("Joint");
-        Vector2[] outline = StrokeOutline.JointPieceOutline(size);
-        if (!m_circleMeshes.TryGetValue(size, out Mesh? mesh))
+        if (!m_joints.TryGetValue(size, out var joint))
         {
-            mesh = pieceMesh(outline);
-            m_circleMeshes[size] = mesh;
+            Vector2[] outline = StrokeOutline.JointPieceOutline(size);
+            joint = (outline, pieceMesh(outline), PolygonCollider.PiecesOf(outline));
+            m_joints[size] = joint;
         }
-        addRenderer(obj, mesh, material);
-        if (collision) addPieceCollider(obj, outline);
+        addRenderer(obj, joint.Mesh, material);
+        if (collision)
+        {
+            var col = obj.AddComponent<PolygonCollider>();
+            col.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
+            col.SetPath(joint.Outline, joint.Pieces);
+        }
         return obj;
     }
 
