@@ -147,7 +147,8 @@ public partial class TouchDrawPhysics
     {
         var obj = new GameObject("Segment");
         Vector2[] corners = StrokeOutline.SegmentPieceOutline(width, height);
-        addRenderer(obj, pieceMesh(corners), material);
+        // A rectangle needs no tessellation: two triangles, counter-clockwise on screen.
+        addRenderer(obj, meshOf(corners, s_rectangleTriangles, 1f), material);
         if (collision) addPieceCollider(obj, corners);
         return obj;
     }
@@ -166,6 +167,8 @@ public partial class TouchDrawPhysics
         renderer.Material = material;
         renderer.SortingOrder = 0;
     }
+
+    static readonly int[] s_rectangleTriangles = { 0, 2, 1, 0, 3, 2 };
 
     static Mesh pieceMesh(IReadOnlyList<Vector2> outline)
     {
