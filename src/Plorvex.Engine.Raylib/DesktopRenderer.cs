@@ -11,6 +11,9 @@ public sealed class DesktopRenderer
 {
     readonly RenderQueue m_queue = new();
     readonly Dictionary<FillPattern, Texture2D> m_patterns = new();
+    // Where each pattern texture is solid white: plain fills and lines drawn from that texel keep the
+    // pattern bound, so patterned fragments with their outlines stay in one batch.
+    readonly Dictionary<uint, Vector2> m_whiteTexel = new();
     readonly Dictionary<string, Texture2D> m_textures = new();
     Font m_font;
     bool m_hasFont;
@@ -21,7 +24,12 @@ public sealed class DesktopRenderer
     {
         Rlgl.DisableBackfaceCulling();
         foreach (FillPattern p in Enum.GetValues<FillPattern>())
-            if (p != FillPattern.Solid) m_patterns[p] = makePattern(p);
+            if (p != FillPattern.Solid)
+            {
+                (Texture2D texture, Vector2? white) = makePattern(p);
+                m_patterns[p] = texture;
+                if (white is Vector2 w) m_whiteTexel[texture.Id] = w;
+            }
     }
 
     /// <summary>
@@ -30,6 +38,8 @@ public sealed class DesktopRenderer
     /// </summary>
     public int DrawCalls { get; private set; }
     uint m_boundTexture;
+    /// <summary>A texture coordinate where the bound texture is solid white.</summary>
+    Vector2 m_white;
 
     public void Draw(Scene scene)
     {
@@ -84,6 +94,14 @@ public sealed class DesktopRenderer
         Rlgl.SetTexture(texture);
     }
 
+    /// <summary>For plain colour: the bound texture stays when it has a white texel (<see cref="m_white"/>), else the white default.</summary>
+    void bindPlain()
+    {
+        if (m_whiteTexel.TryGetValue(m_boundTexture, out m_white)) { Rlgl.SetTexture(m_boundTexture); return; }
+        m_white = Vector2.Zero;
+        bind(0);
+    }
+
     void drawMesh(Matrix3x2 view, MeshRenderer mr)
     {
         Mesh mesh = mr.Mesh!;
@@ -91,15 +109,21 @@ public sealed class DesktopRenderer
         EColor c = mat.Color * mesh.Color * mr.Tint;
         if (c.A <= 0.001f) return;
         Matrix3x2 m = mr.Transform.LocalToWorld * view;
-        uint texture = 0;
-        if (mat.Texture != null) texture = loadTexture(mat.Texture);
-        bind(texture);
-        drawTriangles(mesh, m, toRay(c), 1f);
+        if (mat.Texture != null)
+        {
+            bind(loadTexture(mat.Texture));
+            drawTriangles(mesh, m, toRay(c), 1f, true, default);
+        }
+        else
+        {
+            bindPlain();
+            drawTriangles(mesh, m, toRay(c), 1f, false, m_white);
+        }
         if (mat.Pattern != FillPattern.Solid && m_patterns.TryGetValue(mat.Pattern, out Texture2D pattern))
         {
             EColor pc = mat.PatternColor * new EColor(1, 1, 1, c.A);
             bind(pattern.Id);
-            drawTriangles(mesh, m, toRay(pc), 0.5f);
+            drawTriangles(mesh, m, toRay(pc), 0.5f, true, default);
         }
     }
 
@@ -108,30 +132,30 @@ public sealed class DesktopRenderer
     /// triangles: textured triangle batches get padding vertices that corrupt the next draw. Quads also
     /// keep fills, lines and particles in one batch.
     /// </summary>
-    static void drawTriangles(Mesh mesh, Matrix3x2 m, RColor color, float uvScale)
+    static void drawTriangles(Mesh mesh, Matrix3x2 m, RColor color, float uvScale, bool textured, Vector2 white)
     {
         int[] tris = mesh.Triangles;
         Vector2[] verts = mesh.Vertices, uv = mesh.UV;
-        bool hasUv = uv.Length == verts.Length;
+        bool hasUv = textured && uv.Length == verts.Length;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-            vertex(verts, uv, hasUv, m, a, uvScale);
-            vertex(verts, uv, hasUv, m, b, uvScale);
-            vertex(verts, uv, hasUv, m, c, uvScale);
-            vertex(verts, uv, hasUv, m, c, uvScale);
+            vertex(verts, uv, hasUv, m, a, uvScale, white);
+            vertex(verts, uv, hasUv, m, b, uvScale, white);
+            vertex(verts, uv, hasUv, m, c, uvScale, white);
+            vertex(verts, uv, hasUv, m, c, uvScale, white);
         }
         Rlgl.End();
     }
 
-    static void vertex(Vector2[] verts, Vector2[] uv, bool hasUv, Matrix3x2 m, int k, float uvScale)
+    static void vertex(Vector2[] verts, Vector2[] uv, bool hasUv, Matrix3x2 m, int k, float uvScale, Vector2 white)
     {
         Vector2 s = Vector2.Transform(verts[k], m);
         if (hasUv) Rlgl.TexCoord2f(uv[k].X * uvScale, -uv[k].Y * uvScale);
-        else Rlgl.TexCoord2f(0f, 0f);
+        else Rlgl.TexCoord2f(white.X, white.Y);
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
@@ -143,7 +167,7 @@ public sealed class DesktopRenderer
         ReadOnlySpan<Vector2> corners = ps.QuadCorners;
         ReadOnlySpan<EColor> colors = ps.QuadColors;
         EColor tint = pr.Material!.Color * pr.Tint;
-        bind(0);
+        bindPlain();
         Rlgl.Begin(DrawMode.Quads);
         for (int q = 0; q < colors.Length; q++)
         {
@@ -152,7 +176,7 @@ public sealed class DesktopRenderer
             for (int k = 0; k < 4; k++)
             {
                 Vector2 sp = Vector2.Transform(corners[q * 4 + k], view);
-                Rlgl.TexCoord2f(0f, 0f);
+                Rlgl.TexCoord2f(m_white.X, m_white.Y);
                 Rlgl.Vertex2f(sp.X, sp.Y);
             }
         }
@@ -172,14 +196,14 @@ public sealed class DesktopRenderer
         LineMesh mesh = lr.GetMesh(unitsPerPixel / scale);
         bool gradient = start != end;
         RColor solid = toRay(start);
-        bind(0);
+        bindPlain();
         Rlgl.Begin(DrawMode.Quads);
         int corners = mesh.QuadCount * 4;
         for (int k = 0; k < corners; k++)
         {
             RColor c = gradient ? toRay(EColor.Lerp(start, end, mesh.Along[k])) : solid;
             Rlgl.Color4ub(c.R, c.G, c.B, (byte)(c.A * mesh.Opacity[k]));
-            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.TexCoord2f(m_white.X, m_white.Y);
             Vector2 s = Vector2.Transform(mesh.Corners[k], m);
             Rlgl.Vertex2f(s.X, s.Y);
         }
@@ -284,33 +308,50 @@ public sealed class DesktopRenderer
         return tex.Id;
     }
 
-    /// <summary>A small tileable white-on-transparent pattern, tinted when drawn.</summary>
-    static Texture2D makePattern(FillPattern pattern)
+    const int PatternSize = 64;
+
+    /// <summary>
+    /// A small tileable white-on-transparent pattern, tinted when drawn, and the texture coordinate of a
+    /// texel inside one of its marks (solid white under filtering, as its neighbours are white too).
+    /// </summary>
+    static (Texture2D Texture, Vector2? White) makePattern(FillPattern pattern)
     {
-        const int n = 64;
+        const int n = PatternSize;
         Image img = Raylib.GenImageColor(n, n, new RColor(0, 0, 0, 0));
-        RColor w = RColor.White;
+        Vector2? white = null;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                bool on = pattern switch
-                {
-                    FillPattern.Stripes => ((x + y) % 32) < 10,
-                    FillPattern.Dots => (Math.Pow((x % 32) - 16, 2) + Math.Pow((y % 32) - 16, 2)) < 36,
-                    FillPattern.Checker => ((x / 16) + (y / 16)) % 2 == 0,
-                    FillPattern.Crosshatch => ((x + y) % 32) < 5 || ((x - y + 64) % 32) < 5,
-                    FillPattern.Waves => Math.Abs(((y + 8 * Math.Sin(x * Math.PI / 32)) % 32 + 32) % 32 - 16) < 4,
-                    FillPattern.Bricks => y % 32 < 3 || ((y / 32) % 2 == 0 ? x % 64 < 3 : (x + 32) % 64 < 3),
-                    _ => false,
-                };
-                if (on) Raylib.ImageDrawPixel(ref img, x, y, w);
+                if (!patternOn(pattern, x, y)) continue;
+                Raylib.ImageDrawPixel(ref img, x, y, RColor.White);
+                if (white == null && x > 0 && y > 0 && x < n - 1 && y < n - 1 && solidAround(pattern, x, y))
+                    white = new Vector2((x + 0.5f) / n, (y + 0.5f) / n);
             }
         Texture2D tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
+        return (tex, white);
     }
+
+    static bool solidAround(FillPattern pattern, int x, int y)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+                if (!patternOn(pattern, x + dx, y + dy)) return false;
+        return true;
+    }
+
+    static bool patternOn(FillPattern pattern, int x, int y) => pattern switch
+    {
+        FillPattern.Stripes => ((x + y) % 32) < 10,
+        FillPattern.Dots => (Math.Pow((x % 32) - 16, 2) + Math.Pow((y % 32) - 16, 2)) < 36,
+        FillPattern.Checker => ((x / 16) + (y / 16)) % 2 == 0,
+        FillPattern.Crosshatch => ((x + y) % 32) < 5 || ((x - y + 64) % 32) < 5,
+        FillPattern.Waves => Math.Abs(((y + 8 * Math.Sin(x * Math.PI / 32)) % 32 + 32) % 32 - 16) < 4,
+        FillPattern.Bricks => y % 32 < 3 || ((y / 32) % 2 == 0 ? x % 64 < 3 : (x + 32) % 64 < 3),
+        _ => false,
+    };
 
     static RColor toRay(EColor c) => new(toByte(c.R), toByte(c.G), toByte(c.B), toByte(c.A));
     static byte toByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
