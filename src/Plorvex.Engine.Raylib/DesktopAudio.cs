@@ -20,7 +20,10 @@ public sealed class DesktopAudio : IAudioOutput
     /// <summary>The audio device, or null (logged once) when there is none: the game then runs silently.</summary>
     public static DesktopAudio? Open()
     {
-        Raylib.InitAudioDevice();
+        // The sound library's device probe talks to the terminal (ALSA lines); the log says what matters.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new DesktopAudio();
         Log.Info("no audio device: the game runs without sound");
         return null;
@@ -128,3 +131,40 @@ public sealed class DesktopAudio : IAudioOutput
         Raylib.CloseAudioDevice();
     }
 }
+
+/// <summary>Points the process's standard error at /dev/null for a native call that chatters (Linux and macOS).</summary>
+sealed class QuietStandardError : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup")] static extern int dup(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup2")] static extern int dup2(int from, int to);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open")] static extern int open(string path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")] static extern int close(int fd);
+
+    readonly int m_saved = -1;
+
+    QuietStandardError()
+    {
+        Console.Error.Flush();
+        int devnull = open("/dev/null", 1);
+        if (devnull < 0) return;
+        m_saved = dup(2);
+        dup2(devnull, 2);
+        close(devnull);
+    }
+
+    public static IDisposable Begin()
+    {
+        if (OperatingSystem.IsWindows()) return new QuietStandardErrorNone();
+        try { return new QuietStandardError(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return new QuietStandardErrorNone(); }
+    }
+
+    public void Dispose()
+    {
+        if (m_saved < 0) return;
+        dup2(m_saved, 2);
+        close(m_saved);
+    }
+}
+
+sealed class QuietStandardErrorNone : IDisposable { public void Dispose() { } }

@@ -44,6 +44,23 @@ public sealed class DesktopWindow : IPlatform
     public void SetTitle(string title) { Raylib.SetWindowTitle(title); }
     public void Quit() => m_quit = true;
 
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+
+    /// <summary>Switches between a window and the whole monitor (at the monitor's size).</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == Raylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+        if (!on) Raylib.SetWindowSize(m_options.Width, m_options.Height);
+    }
+
     /// <summary>True when a display is there to open a window on; Raylib would crash the process otherwise.</summary>
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -87,6 +104,7 @@ public sealed class DesktopWindow : IPlatform
 
         Scene scene = build(this);
         var renderer = new DesktopRenderer();
+        var ui = new DesktopUIRenderer();
         using var stats = new FrameStats(m_options.StatsPath);
         bool focused = Raylib.IsWindowFocused();
         int frame = 0;
@@ -108,12 +126,15 @@ public sealed class DesktopWindow : IPlatform
                     m_audio?.PauseAll(!focused);
                 }
                 m_options.BeforeFrame?.Invoke();
+                showCursor();
                 Camera.Main?.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 EngineLoop.Frame(scene, Raylib.GetFrameTime());
                 m_audio?.Update();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(scene);
+                ui.Draw();
+                if (Screenshot.TakeRequest(out string shot, out Action<bool>? shotDone)) shotDone?.Invoke(saveScreenshot(shot));
                 stats.EndFrame(scene, renderer);
                 frame++;
                 bool last = m_options.Frames > 0 && frame >= m_options.Frames;
@@ -125,10 +146,22 @@ public sealed class DesktopWindow : IPlatform
         finally
         {
             renderer.Unload();
+            ui.Unload();
             m_audio?.Close();
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    MouseCursor m_cursor = MouseCursor.Default;
+
+    /// <summary>An arrow over the interface, a crosshair where the pen may go.</summary>
+    void showCursor()
+    {
+        MouseCursor want = UI.UICanvas.IsPointerOverUI(Raylib.GetMousePosition()) ? MouseCursor.PointingHand : MouseCursor.Crosshair;
+        if (want == m_cursor) return;
+        m_cursor = want;
+        Raylib.SetMouseCursor(want);
     }
 
     void fitToMonitor()
@@ -148,7 +181,9 @@ public sealed class DesktopWindow : IPlatform
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.R, Key.R), (KeyboardKey.N, Key.N), (KeyboardKey.H, Key.H),
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S), (KeyboardKey.C, Key.C), (KeyboardKey.O, Key.O),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.F12, Key.F12), (KeyboardKey.KpEnter, Key.Enter),
     };
 
     static void pollInput(bool scriptedPointer)
@@ -160,7 +195,12 @@ public sealed class DesktopWindow : IPlatform
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.FeedPointerButton(true);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)) Input.FeedPointerButton(false);
         }
-        foreach (var (from, to) in s_keys) Input.FeedKey(to, Raylib.IsKeyDown(from));
+        // Two keys may feed one (both Enters): a key counts as down when any of its keys is.
+        Span<bool> down = stackalloc bool[(int)Key.Count];
+        foreach (var (from, to) in s_keys) down[(int)to] |= Raylib.IsKeyDown(from);
+        foreach (var (_, to) in s_keys) Input.FeedKey(to, down[(int)to]);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) Input.FeedChar((char)c);
     }
 
     static bool saveScreenshot(string path)
@@ -172,7 +212,7 @@ public sealed class DesktopWindow : IPlatform
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
             if (Raylib.ExportImage(image, path)) return true;
-            Console.Error.WriteLine($"could not write the screenshot to {path}");
+            Log.Error($"Failed to write image at: {path}");
             return false;
         }
         finally { Raylib.UnloadImage(image); }

@@ -7,6 +7,10 @@ public interface IPlatform
     void SetTitle(string title);
     void Quit();
     IAudioOutput Audio { get; }
+    bool IsFullscreen => false;
+    void SetFullscreen(bool on) { }
+    /// <summary>Puts text on the system clipboard (nothing where there is none).</summary>
+    void SetClipboard(string text) { }
 }
 
 /// <summary>Plays sound clips by resource path; a host without sound answers with <see cref="SilentAudio"/>.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Plorvex.Engine;
 
 /// <summary>Keys the game reacts to; the backend maps its own key codes onto these.</summary>
-public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F12, Count }
+public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F11, F12, M, S, C, O, Backspace, Count }
 
 /// <summary>
 /// One scene's input state for the current frame. The mouse is the one finger: only the primary button presses it.
@@ -38,6 +38,18 @@ public sealed class InputState
         m_rawHeld = down;
     }
 
+    readonly char[] m_pendingChars = new char[64], m_chars = new char[64];
+    int m_pendingCharCount, m_charCount;
+
+    /// <summary>A character typed (text entry); more than fit in one frame are dropped.</summary>
+    public void FeedChar(char c)
+    {
+        if (m_pendingCharCount < m_pendingChars.Length) m_pendingChars[m_pendingCharCount++] = c;
+    }
+
+    /// <summary>Characters typed since the last frame.</summary>
+    public ReadOnlySpan<char> TypedText => m_chars.AsSpan(0, m_charCount);
+
     public void FeedKey(Key key, bool down)
     {
         if (down && !m_rawKeyHeld[(int)key]) m_pendingKeyDown[(int)key] = true;
@@ -53,6 +65,9 @@ public sealed class InputState
         // A press released within the same frame is held for this frame only.
         PointerHeld = m_rawHeld || (m_pendingDown && m_pendingUp);
         m_pendingDown = m_pendingUp = false;
+        Array.Copy(m_pendingChars, m_chars, m_pendingCharCount);
+        m_charCount = m_pendingCharCount;
+        m_pendingCharCount = 0;
         for (int i = 0; i < m_held.Length; i++)
         {
             m_down[i] = m_pendingKeyDown[i];
@@ -81,8 +96,10 @@ public static class Input
     public static void FeedPointerPosition(Vector2 position) => state.FeedPointerPosition(position);
     public static void FeedPointerButton(bool down) => state.FeedPointerButton(down);
     public static void FeedKey(Key key, bool down) => state.FeedKey(key, down);
+    public static void FeedChar(char c) => state.FeedChar(c);
 
     public static bool GetKeyDown(Key key) => state.GetKeyDown(key);
+    public static ReadOnlySpan<char> TypedText => state.TypedText;
     public static bool GetKey(Key key) => state.GetKey(key);
 
     /// <summary>Pointer position in world units through the main camera.</summary>

@@ -14,6 +14,8 @@ public enum ValueKind { Flag, Int, Number, Text, Path, LevelFile, Point, Strokes
 public sealed record Option(string Name, ValueKind Kind, string Value, string Help)
 {
     public double Min { get; init; } = double.MinValue;
+    /// <summary>May be given more than once; every value is kept, in order.</summary>
+    public bool Repeatable { get; init; }
     public double Max { get; init; } = double.MaxValue;
     /// <summary>The only values a Text option takes, when it is limited to a few.</summary>
     public string[]? Choices { get; init; }
@@ -120,6 +122,7 @@ public sealed class CommandLine
                 throw new UsageException($"{option.Usage} needs a value");
             string value = args[++i];
             option.Check(value);
+            if (option.Repeatable && cl.m_options.TryGetValue(option.Name, out string? before)) value = before + "\n" + value;
             cl.m_options[option.Name] = value;
         }
         return cl;
@@ -130,6 +133,9 @@ public sealed class CommandLine
         : $"unknown option {given} for {command.Name} (it takes {string.Join(", ", command.Options.Select(o => "--" + o.Name))}; see plorvex {command.Name} --help)";
 
     public bool Has(string name) => m_options.ContainsKey(name);
+
+    /// <summary>Every value of a repeatable option, in the order given.</summary>
+    public string[] GetAll(string name) => Get(name) is string v ? v.Split('\n') : Array.Empty<string>();
     public string? Get(string name) => m_options.TryGetValue(name, out string? v) ? v : null;
 
     /// <summary>A whole-number option's value, already checked against its range in the table.</summary>

@@ -20,6 +20,7 @@ public static class CommandTable
     static readonly Option s_fps = new("fps", ValueKind.Int, "N", "frame cap (default 60, with vsync; 0 = uncapped)") { Min = 0, Max = 1000 };
     static readonly Option s_msaa = new("msaa", ValueKind.Flag, "", "4x multisampling (costly on software GL)");
     static readonly Option s_stats = new("stats", ValueKind.Path, "FILE", "write each frame's milliseconds, draw calls, bodies and bytes allocated");
+    static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (R, H, N, P, M, S, C, O, Esc, Enter, F11, F12); repeatable") { Repeatable = true };
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
@@ -33,7 +34,7 @@ public static class CommandTable
                 new Option("frames", ValueKind.Int, "N", "frames to run (with --hint: default the hint's length plus 30 s)") { Min = 1, Max = 10_000_000 },
                 s_press, s_stroke,
                 new Option("fps", ValueKind.Number, "F", "frames per second (default 60)") { Min = 1, Max = 1000 },
-                s_hint,
+                s_hint, s_key,
             }, Commands.Sim),
         new("screenshot", "open the window, run some frames and write a picture of the last",
             new[]
@@ -43,6 +44,8 @@ public static class CommandTable
                 s_press, s_stroke,
                 new Option("hold", ValueKind.Flag, "", "keep the last stroke pressed (a stroke being drawn)"),
                 new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
+                s_key, s_language,
+                new Option("size", ValueKind.Size, "WxH", "window size (default 720x1280)"),
                 s_fps, s_msaa, s_stats,
             }, Commands.Screenshot),
         new("text-screen", "open the window on some of the game's texts in a language and write a picture",
@@ -58,8 +61,12 @@ public static class CommandTable
                 new Option("assets", ValueKind.Path, "DIR", "where the stored files go (default src/Plorvex/assets)"),
                 new Option("check", ValueKind.Flag, "", "write nothing; fail when a stored file differs from its source"),
             }, Commands.BuildLevels),
-        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps",
-            new[] { s_level, s_position, s_jobs }, Verify.Run),
+        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps, under jitter, and not decided when left alone",
+            new[]
+            {
+                s_level, s_position, s_jobs,
+                new Option("replays", ValueKind.Int, "N", $"jittered replays of each hint (default {Verify.DefaultReplays}; 0 skips them)") { Min = 0, Max = 100_000 },
+            }, Verify.Run),
         new("solve", "the author's solver: fewest shapes found, a hint to paste, the cheat rate",
             new[]
             {

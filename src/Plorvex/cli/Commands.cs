@@ -13,9 +13,21 @@ public static class Commands
     /// <summary>Opens the window and plays a level (level 1 unless told otherwise).</summary>
     public static int Play(CommandLine cl)
     {
+        // The terminal gets warnings and errors; the whole log goes to Plorvex.log.
+        Log.ConsoleLevel = LogLevel.Warning;
         GameScene.LanguageOverride = cl.Get("language");
         int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
+        // A level that cannot be read is said before any window opens.
+        if (level != null || file != null)
+        {
+            string? error = null;
+            Log.ConsoleLevel = LogLevel.Error;
+            bool ok = file != null ? Level.KestrumLevel.TryLoadFile(file, out Level.KestrumLevel? l, out error) && l != null
+                : Level.KestrumLevel.TryLoad(level!.Value, out l, out error) && l != null;
+            Log.ConsoleLevel = LogLevel.Warning;
+            if (!ok) { Console.Error.WriteLine($"plorvex: {error ?? $"level {(object?)file ?? level} is empty"}"); return 2; }
+        }
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         return DesktopWindow.Run(windowOptions(cl), platform => startGame(level, file, quitOnFailure: false));
     }
@@ -25,12 +37,15 @@ public static class Commands
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
     {
+        Log.ConsoleLevel = LogLevel.Warning;
         int? level = cl.LevelFileNumber();
         string? file = cl.Get("level-file");
         string output = cl.Get("out") ?? throw new UsageException("screenshot needs --out FILE.png");
         int frames = cl.GetInt("frames") ?? 60;
         PointerScript? input = pointerScript(cl);
         if (input != null) input.HoldLast = cl.Has("hold");
+        KeyScript keys = KeyScript.Parse(cl.GetAll("key"));
+        GameScene.LanguageOverride = cl.Get("language");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         Scene? scene = null;
         string? failure = null;
@@ -40,15 +55,22 @@ public static class Commands
         options.ScreenshotPath = output;
         options.ScriptedPointer = input != null;
         options.StatsPath = cl.Get("stats");
-        bool hint = cl.Has("hint");
+        if (cl.Get("size") is string size) (options.Width, options.Height) = CommandLine.ParseSize(size, "--size");
+        bool hint = cl.Has("hint"), hintAsked = false;
         options.BeforeFrame = () =>
         {
             frame++;
+            keys.FeedFrame(frame);
             GameState? state = GameStateManager.Instance?.State;
             if (input != null && state is GameState.WaitForPlayerStart or GameState.Playing) input.FeedFrame();
             // The hint opens once the level waits for the player (or once the scripted strokes are drawn).
-            if (hint && HintManager.Instance is HintManager h && !h.IsOpen && state is GameState.WaitForPlayerStart or GameState.Playing && (input == null || input.Done))
-                h.Open();
+            if (hint && !hintAsked && state is GameState.WaitForPlayerStart or GameState.Playing && (input == null || input.Done))
+            {
+                hintAsked = true;
+                // As the player would: through the hint button, so the hint panel shows.
+                if (UI.GameUIManager.Instance is UI.GameUIManager hud) hud.HintClicked();
+                else HintManager.Instance?.Open();
+            }
         };
         int code = DesktopWindow.Run(options, platform =>
         {
@@ -128,12 +150,14 @@ public static class Commands
         float fps = cl.GetFloat("fps") ?? 60f;
         PointerScript? input = pointerScript(cl);
         if (hint && input != null) throw new UsageException("give --hint or --press/--stroke, not both");
+        KeyScript keys = KeyScript.Parse(cl.GetAll("key"));
 
         using var sandbox = SimSandbox.Enter();
         Scene scene = GameScene.Build();
         var host = new HeadlessHost(scene, fps);
         int frame = 0;
         GameStateManager.Instance!.StateEntered += s => Console.WriteLine($"frame {frame}: {s}");
+        KeyScript.PrintInterface(Console.Out, () => frame);
         string? error;
         // A level that cannot be read is reported in one line, not also by the loader's own warnings.
         Log.ConsoleLevel = LogLevel.Error;
@@ -156,8 +180,10 @@ public static class Commands
                 input?.FeedFrame();
                 if (finger != null) { finger.Advance(fingerClock); fingerClock += 1f / fps; }
             }
+            keys.FeedFrame(f);
             host.RunFrame();
-            if (gsm.State == GameState.WaitForInput) break;
+            // The results end the run, unless keys are still to be pressed on them.
+            if (gsm.State == GameState.WaitForInput && f >= keys.LastFrame + 1) break;
         }
         finger?.Release();
         string name = file ?? LevelName(level!.Value, LevelManager.Instance!.LevelList.Ids);

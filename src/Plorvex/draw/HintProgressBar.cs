@@ -1,12 +1,11 @@
 using System.Numerics;
 using Plorvex.Engine;
-using Plorvex.Text;
 
 namespace Plorvex.Draw;
 
 /// <summary>
-/// The hint's progress: a bar along the bottom of the view that fills from the left (0 to 1), under the
-/// hint's title. It follows the main camera, so it stays in view wherever the camera looks.
+/// The hint's progress: a bar along the bottom of the view that fills from the left (0 to 1); the
+/// hint panel above shows the title. It follows the main camera, so it stays in view wherever the camera looks.
 /// </summary>
 public sealed class HintProgressBar : Component
 {
@@ -16,7 +15,6 @@ public sealed class HintProgressBar : Component
     public float Z = -45f;
 
     MeshRenderer m_track = null!, m_fill = null!;
-    TextRenderer m_title = null!;
     float m_fillAmount;
 
     /// <summary>Share of the bar filled, 0 to 1 (anything else is clamped; not a number counts as 0).</summary>
@@ -39,11 +37,6 @@ public sealed class HintProgressBar : Component
     {
         m_track = part("Track", new Color(1f, 1f, 1f, 0.18f), 0);
         m_fill = part("Fill", new Color(1f, 0.76f, 0.24f), 1);
-        m_title = AddComponent<TextRenderer>();
-        m_title.Text = TextLibrary.Get(StringId.S_HINT_TITLE);
-        m_title.ScreenPosition = new Vector2(0.5f, 0.05f);
-        m_title.Size = 0.04f;
-        m_title.Color = new Color(1f, 0.76f, 0.24f);
     }
 
     MeshRenderer part(string name, Color color, int order)

@@ -1,38 +1,45 @@
+using System.Globalization;
 using Plorvex.Engine;
+using Plorvex.UI;
 
 namespace Plorvex.Flow;
 
 /// <summary>
-/// Keys of the desktop game while there is no menu: R retries, N goes on once solved, H shows or hides the hint, Esc quits. The
-/// window title shows where the player is.
+/// Keys of the desktop that belong to no button: F11 switches to the full screen, F12 writes a
+/// screenshot into the data folder. Also keeps the window title on the level the player sees.
 /// </summary>
 public class DesktopKeys : Component
 {
     string m_title = "";
-    (object? Level, int Index, GameState State, int? Stars) m_titleOf;
+    object? m_titleLevel;
 
     protected override void Update()
     {
-        GameStateManager? gsm = GameStateManager.Instance;
+        if (Input.GetKeyDown(Key.F11))
+        {
+            IPlatform platform = EngineLoop.Platform;
+            platform.SetFullscreen(!platform.IsFullscreen);
+        }
+        if (Input.GetKeyDown(Key.F12))
+        {
+            string path = Path.Combine(DataPaths.PersistentDataPath, GameUIManager.s_screenshotFilename);
+            Screenshot.Capture(path, ok => { if (ok) Log.Warning($"screenshot written to {path}"); });
+        }
+        // The title is remade only when the level changes: no text is built in a frame that changes nothing.
         LevelManager? lm = LevelManager.Instance;
-        if (gsm == null) return;
-        if (Input.GetKeyDown(Key.Escape)) EngineLoop.Platform.Quit();
-        if (Input.GetKeyDown(Key.R)) gsm.SetState(GameState.Retry);
-        if (Input.GetKeyDown(Key.H)) Draw.HintManager.Instance?.Toggle();
-        if (Input.GetKeyDown(Key.N) && gsm.State == GameState.WaitForInput && lm != null)
-            gsm.SetState(lm.LoadNextLevel() ? GameState.NextLevel : GameState.Cleanup);
-
-        // The title is remade only when what it shows changes: no text is built in a frame that changes nothing.
-        int? shownStars = gsm.LastResult is var (s, _, _, _) && gsm.State == GameState.WaitForInput ? s : null;
-        var titleOf = ((object?)lm?.Level, lm?.LevelIndex ?? -1, gsm.State, shownStars);
-        if (titleOf == m_titleOf && m_title.Length > 0) return;
-        m_titleOf = titleOf;
-
-        // Both numbers, so the file number that --level takes is never mistaken for the place in the play order.
-        string level = lm?.Level is not Level.KestrumLevel l ? "no level"
-            : lm.LevelIndex < lm.LevelList.Ids.Count ? $"file {l.Id}, level {lm.LevelIndex + 1}" : $"file {l.Id} (not in the level list)";
-        string title = $"Plorvex - {level} - {gsm.State}";
-        if (shownStars is int stars) title += $" ({stars} stars, N for next)";
+        if (lm?.Level == m_titleLevel && m_title.Length > 0) return;
+        m_titleLevel = lm?.Level;
+        string title = Title(lm);
         if (title != m_title) { m_title = title; EngineLoop.Platform.SetTitle(title); }
+    }
+
+    /// <summary>"Plorvex - Level 7" with the level's place in the play order; only the name without a level.</summary>
+    public static string Title(LevelManager? lm)
+    {
+        if (lm?.Level == null) return "Plorvex";
+        int index = LevelManager.getLevelIndex(lm.Collection, lm.LevelNumber);
+        return index >= 0 && index < lm.LevelList.Ids.Count
+            ? "Plorvex - Level " + (index + 1).ToString(CultureInfo.InvariantCulture)
+            : "Plorvex - Level file " + lm.Level.Id.ToString(CultureInfo.InvariantCulture);
     }
 }

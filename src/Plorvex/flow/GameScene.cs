@@ -1,6 +1,7 @@
 using Plorvex.Draw;
 using Plorvex.Effects;
 using Plorvex.Engine;
+using Plorvex.Engine.UI;
 using Plorvex.Level;
 using Plorvex.Save;
 using Plorvex.Text;
@@ -51,8 +52,14 @@ public static class GameScene
         managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
-        var ui = managers.AddComponent<OverlayUI>();
+        new GameObject("Dialogs").AddComponent<DialogManager>();
+        var ui = managers.AddComponent<GameUIManager>();
+        managers.AddComponent<TitleUI>();
         state.UserInterface = ui;
+        // A press on a widget (or anywhere while a dialog is open) belongs to the interface, never to the pen.
+        TouchDrawPhysics.IsPointerOverUI = UICanvas.IsPointerOverUI;
+        UICanvas.ClickSound = () => AudioManager.Instance?.PlayEffect(AudioLibrary.Instance?.EffectClick);
+        DataStore.ShowDialog = (body, button, action) => DialogManager.ShowDialog(body, button, _ => action?.Invoke());
         return scene;
     }
 

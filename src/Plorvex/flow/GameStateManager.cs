@@ -96,8 +96,11 @@ public class GameStateManager : Component, IAttempt
 
     public void RequestSolved()
     {
-        if (IsInProgress) SetState(GameState.Solved);
+        if (IsInProgress && !noLevelLoaded) SetState(GameState.Solved);
     }
+
+    /// <summary>A catalogue with nothing loaded (the scene after leaving a level): nothing may be drawn, solved or graded.</summary>
+    static bool noLevelLoaded => levels != null && levels.Level == null;
 
     public void FailWithRetry() => SetState(GameState.Retry);
 
@@ -180,6 +183,8 @@ public class GameStateManager : Component, IAttempt
         switch (newState)
         {
             case GameState.Setup:
+                // The results' freeze ends with the attempt; this set-up starts everything afresh.
+                if (m_frozen) { m_frozen = false; EffectsManager.Instance?.Resume(); }
                 touch?.ResetCounts();
                 touch?.EnablePhysics(true);
                 if (touch != null) touch.m_collisionMode = 0;
@@ -196,7 +201,7 @@ public class GameStateManager : Component, IAttempt
                 m_nextState = GameState.WaitForPlayerStart;
                 break;
             case GameState.WaitForPlayerStart:
-                if (UserInterface != null && !UserInterface.IsMenu && touch != null) touch.TouchEnabled = true;
+                if (UserInterface != null && !UserInterface.IsMenu && touch != null && !noLevelLoaded) touch.TouchEnabled = true;
                 break;
             case GameState.Playing:
                 m_gameTimer.StartTimer();
@@ -220,6 +225,7 @@ public class GameStateManager : Component, IAttempt
                 m_nextState = GameState.ShowResults;
                 break;
             case GameState.ShowResults:
+                if (noLevelLoaded) break;
                 showResults();
                 m_nextState = GameState.ReportAnalytics;
                 break;

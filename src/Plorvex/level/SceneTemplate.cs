@@ -97,7 +97,7 @@ public static class TemplateComponents
     /// <summary>Adds a configured component to the object; returns an error text for a bad setting, or null.</summary>
     public delegate string? Factory(GameObject obj, JsonElement settings);
 
-    // Scenes on several threads (parallel tests, a warm-up scene) register the same kinds at once.
+    // Registered by every scene as it is built, possibly on several threads at once.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Factory> s_factories = new(StringComparer.Ordinal);
 
     public static void Register(string type, Factory factory) => s_factories[type] = factory;

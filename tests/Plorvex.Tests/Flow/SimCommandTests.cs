@@ -27,6 +27,31 @@ public class SimCommandTests
     }
 
     [Fact]
+    public void KeysDriveThePanelsAndEachChangeIsPrinted()
+    {
+        var (code, output, _) = sim("sim", "--level", "1", "--frames", "200", "--key", "P@20", "--key", "Enter@40", "--key", "H@60", "--key", "Esc@100", "--key", "Esc@130");
+        Assert.Equal(0, code);
+        string[] ui = output.Split('\n').Where(l => l.Contains("panel:") || l.Contains("dialog:")).Select(l => l.Trim()).ToArray();
+        Assert.Equal(new[]
+        {
+            "frame 0: panel: GamePanel", "frame 20: panel: PausePanel", "frame 40: panel: GamePanel",
+            "frame 61: panel: HintPanel", "frame 100: panel: GamePanel", "frame 130: dialog: S_QUIT_CONFIRMATION",
+        }, ui);
+    }
+
+    [Theory]
+    [InlineData("--level", "999")]
+    [InlineData("--level-file", "no-such-level")]
+    public void PlayWithALevelThatCannotBeReadSaysSoBeforeAnyWindow(string option, string value)
+    {
+        var (code, output, error) = sim("play", option, value);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("plorvex: ", error);
+        Assert.Single(error.Trim().Split('\n'));
+    }
+
+    [Fact]
     public void FirstLevelSolvesItselfAndPrintsTheGrade()
     {
         var (code, output, _) = sim("sim", "--level", "1", "--frames", "1500", "--press", "0,30");

@@ -12,7 +12,7 @@ public class StateMachineTests
     {
         var host = TestScene.New();
         var gsm = new GameObject("gsm").AddComponent<GameStateManager>();
-        gsm.UserInterface = gsm.GameObject.AddComponent<OverlayUI>();
+        gsm.UserInterface = gsm.GameObject.AddComponent<GameUIManager>();
         var entered = new List<GameState>();
         gsm.StateEntered += entered.Add;
         return (host, gsm, entered);

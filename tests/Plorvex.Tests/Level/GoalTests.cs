@@ -165,6 +165,8 @@ public class GoalTests
         dropOn(w, 1, w.Template("a"));
         Assert.True(w.Solved);
         Assert.True(w.Host.RunUntil(() => w.State.State == GameState.WaitForInput, 10));
+        // The results freeze the scene; physics is let run again so that a contact can still happen.
+        Plorvex.Draw.TouchDrawPhysics.Instance!.EnablePhysics(true);
         GoalWorld.Teleport(w.LevelObject(1), new Vector2(-6, -24.8f));
         w.Host.RunFrames(30);
         Assert.Equal(2, w.Get<ContactTrigger>("a").ContactsCounted);
