@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody> m_bodies = new();
     readonly List<Collider> m_staticColliders = new();
     readonly List<Collider> m_dirty = new();
+    readonly List<Collider> m_rescaled = new();
     readonly List<HingeJoint> m_dirtyJoints = new();
     readonly List<HingeJoint> m_jointScratch = new();
     readonly List<Rigidbody> m_massDirty = new();
@@ -111,12 +112,20 @@ public sealed class PhysicsWorld
         detach(c);
         c.Registered = false;
         m_dirty.Remove(c);
+        m_rescaled.Remove(c);
     }
 
     internal void MarkDirty(Collider c)
     {
         if (!c.Registered || m_dirty.Contains(c)) return;
         m_dirty.Add(c);
+    }
+
+    /// <summary>Only the collider's scale changed: its shapes are moved in place if they still match.</summary>
+    internal void MarkRescaled(Collider c)
+    {
+        if (!c.Registered || m_rescaled.Contains(c)) return;
+        m_rescaled.Add(c);
     }
 
     internal void MarkMassDirty(Rigidbody rb) { if (!m_massDirty.Contains(rb)) m_massDirty.Add(rb); }
@@ -164,6 +173,12 @@ public sealed class PhysicsWorld
 
     void rebuildDirty()
     {
+        for (int i = 0; i < m_rescaled.Count; i++)
+        {
+            Collider c = m_rescaled[i];
+            if (!m_dirty.Contains(c) && !reshape(c)) m_dirty.Add(c);
+        }
+        m_rescaled.Clear();
         // Bodies first (a collider attaches to one), then colliders, then joints, then mass.
         for (int i = 0; i < m_dirty.Count; i++) rebuild(m_dirty[i]);
         m_dirty.Clear();
@@ -226,6 +241,19 @@ public sealed class PhysicsWorld
         }
         if (rb != null) MarkMassDirty(rb);
         body.Awake = true;
+    }
+
+    bool reshape(Collider c)
+    {
+        if (!c.IsActiveAndEnabled || c.Fixtures.Count == 0) return false;
+        // Only a moving body refreshes its fixtures' bounds in the step; anything else is rebuilt.
+        Rigidbody? rb = c.Attached;
+        if (rb?.Body == null || rb.Body.BodyType != BodyType.Dynamic || c.Fixtures[0].Body != rb.Body) return false;
+        Matrix3x2 toBody = c.Transform.LocalToWorld * frameInverse(rb.Transform);
+        if (!c.TryReshape(toBody, c.Transform.LossyScale)) return false;
+        MarkMassDirty(rb);
+        rb.Body.Awake = true;
+        return true;
     }
 
     /// <summary>Inverse of the body frame of a transform: its world position and rotation, without scale.</summary>
@@ -412,21 +440,22 @@ public sealed class PhysicsWorld
         }
     }
 
+    readonly Collision m_collision = new();
+
     void sendCollision(Collider self, Collider other, in ContactEvent e, bool selfIsB, bool enter)
     {
         if (self.GameObject.Destroyed) return;
         collectReceivers(self);
         if (m_receivers.Count == 0) return;
-        var collision = new Collision
-        {
-            Collider = other,
-            OtherCollider = self,
-            Normal = selfIsB ? -e.Normal : e.Normal,
-            Point0 = e.P0,
-            Point1 = e.P1,
-            PointCount = e.PointCount,
-            RelativeVelocity = selfIsB ? e.VelocityA - e.VelocityB : e.VelocityB - e.VelocityA,
-        };
+        // One record serves every call: a contact allocates nothing.
+        Collision collision = m_collision;
+        collision.Collider = other;
+        collision.OtherCollider = self;
+        collision.Normal = selfIsB ? -e.Normal : e.Normal;
+        collision.Point0 = e.P0;
+        collision.Point1 = e.P1;
+        collision.PointCount = e.PointCount;
+        collision.RelativeVelocity = selfIsB ? e.VelocityA - e.VelocityB : e.VelocityB - e.VelocityA;
         foreach (Component c in m_receivers)
         {
             if (!c.EnableCalled || c.Destroyed) continue;

@@ -17,13 +17,16 @@ public static class CommandTable
     static readonly Option s_press = new("press", ValueKind.Point, "X,Y", "tap at a world point once the level waits for the player");
     static readonly Option s_stroke = new("stroke", ValueKind.Strokes, "\"X,Y X,Y ...\"", "draw through world points, one a frame (strokes separated by |)");
     static readonly Option s_hint = new("hint", ValueKind.Flag, "", "play the level's own hint through the pointer");
+    static readonly Option s_fps = new("fps", ValueKind.Int, "N", "frame cap (default 60, with vsync; 0 = uncapped)") { Min = 0, Max = 1000 };
+    static readonly Option s_msaa = new("msaa", ValueKind.Flag, "", "4x multisampling (costly on software GL)");
+    static readonly Option s_stats = new("stats", ValueKind.Path, "FILE", "write each frame's milliseconds, draw calls, bodies and bytes allocated");
     static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (R, H, N, P, M, S, C, O, Esc, Enter, F11, F12); repeatable") { Repeatable = true };
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
     {
         new("play", "open the window and play a level (the default command)",
-            new[] { s_level, s_position, s_levelFile, s_language }, Commands.Play),
+            new[] { s_level, s_position, s_levelFile, s_language, s_fps, s_msaa }, Commands.Play),
         new("sim", "play a level headless: prints each state entered, then the result",
             new[]
             {
@@ -43,6 +46,7 @@ public static class CommandTable
                 new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
                 s_key, s_language,
                 new Option("size", ValueKind.Size, "WxH", "window size (default 720x1280)"),
+                s_fps, s_msaa, s_stats,
             }, Commands.Screenshot),
         new("text-screen", "open the window on some of the game's texts in a language and write a picture",
             new[]
@@ -107,6 +111,8 @@ public static class CommandTable
                 s_picture,
                 new Option("frames", ValueKind.Int, "N", "frames to run, more than --shatter-at (default 6 more)") { Min = 2, Max = 200_000 },
                 new Option("shatter-at", ValueKind.Int, "N", "the frame that breaks them (default 20)") { Min = 1, Max = 100_000 },
+                new Option("heavy", ValueKind.Flag, "", "a heavy scene: three explosives among some forty objects"),
+                s_fps, s_stats,
             }, ShatterDemo.Run),
         new(Solver.WorkerCommand, "a worker of solve: plays candidates read from standard input",
             new[] { s_level }, Solver.RunWorker) { Internal = true },

@@ -29,8 +29,10 @@ public static class Commands
             if (!ok) { Console.Error.WriteLine($"plorvex: {error ?? $"level {(object?)file ?? level} is empty"}"); return 2; }
         }
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
-        return DesktopWindow.Run(new WindowOptions(), platform => startGame(level, file, quitOnFailure: false));
+        return DesktopWindow.Run(windowOptions(cl), platform => startGame(level, file, quitOnFailure: false));
     }
+
+    static WindowOptions windowOptions(CommandLine cl) => new() { TargetFps = cl.GetInt("fps") ?? 60, Msaa = cl.Has("msaa") };
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
@@ -48,7 +50,11 @@ public static class Commands
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
+        WindowOptions options = windowOptions(cl);
+        options.Frames = frames;
+        options.ScreenshotPath = output;
+        options.ScriptedPointer = input != null;
+        options.StatsPath = cl.Get("stats");
         if (cl.Get("size") is string size) (options.Width, options.Height) = CommandLine.ParseSize(size, "--size");
         bool hint = cl.Has("hint"), hintAsked = false;
         options.BeforeFrame = () =>
@@ -116,6 +122,7 @@ public static class Commands
 
     static Scene startGame(int? level, string? file, bool quitOnFailure, Action<string>? onFailure = null)
     {
+        WarmUp.Start();
         Scene scene = GameScene.Build();
         var keys = new GameObject("Desktop Keys").AddComponent<DesktopKeys>();
         string? error;

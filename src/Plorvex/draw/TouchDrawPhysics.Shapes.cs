@@ -13,8 +13,8 @@ namespace Plorvex.Draw;
 /// </summary>
 public partial class TouchDrawPhysics
 {
-    // Every joint piece of one size has the same outline, so its mesh is made once.
-    readonly Dictionary<float, Mesh> m_circleMeshes = new();
+    // Every joint piece of one size has the same outline, so its mesh and collider split are made once.
+    readonly Dictionary<float, (Vector2[] Outline, Mesh Mesh, IReadOnlyList<Vector2[]> Pieces)> m_joints = new();
 
     // ---- time scale ---------------------------------------------------------------------------
 
@@ -124,14 +124,19 @@ public partial class TouchDrawPhysics
     GameObject createCircleObject(float size, RenderMaterial? material, bool collision)
     {
         var obj = new GameObject("Joint");
-        Vector2[] outline = StrokeOutline.JointPieceOutline(size);
-        if (!m_circleMeshes.TryGetValue(size, out Mesh? mesh))
+        if (!m_joints.TryGetValue(size, out var joint))
         {
-            mesh = pieceMesh(outline);
-            m_circleMeshes[size] = mesh;
+            Vector2[] outline = StrokeOutline.JointPieceOutline(size);
+            joint = (outline, pieceMesh(outline), PolygonCollider.PiecesOf(outline));
+            m_joints[size] = joint;
         }
-        addRenderer(obj, mesh, material);
-        if (collision) addPieceCollider(obj, outline);
+        addRenderer(obj, joint.Mesh, material);
+        if (collision)
+        {
+            var col = obj.AddComponent<PolygonCollider>();
+            col.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
+            col.SetPath(joint.Outline, joint.Pieces);
+        }
         return obj;
     }
 
@@ -139,7 +144,8 @@ public partial class TouchDrawPhysics
     {
         var obj = new GameObject("Segment");
         Vector2[] corners = StrokeOutline.SegmentPieceOutline(width, height);
-        addRenderer(obj, pieceMesh(corners), material);
+        // A rectangle needs no tessellation: two triangles, counter-clockwise on screen.
+        addRenderer(obj, meshOf(corners, s_rectangleTriangles, 1f), material);
         if (collision) addPieceCollider(obj, corners);
         return obj;
     }
@@ -158,6 +164,8 @@ public partial class TouchDrawPhysics
         renderer.Material = material;
         renderer.SortingOrder = 0;
     }
+
+    static readonly int[] s_rectangleTriangles = { 0, 2, 1, 0, 3, 2 };
 
     static Mesh pieceMesh(IReadOnlyList<Vector2> outline)
     {
