@@ -41,11 +41,19 @@ public sealed class DesktopGameService : IGameService
     {
         m_folderSetting = folderSetting;
         m_main = main;
-        // A cloud save still being written when the game quits is finished first (the write itself is atomic either way).
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitIdle(s_finishOnExit);
     }
 
     static readonly TimeSpan s_finishOnExit = TimeSpan.FromSeconds(5);
+
+    // Every service's last queued job. A cloud save still being written when the game quits is finished
+    // first (the write itself is atomic either way). Only unfinished jobs are held here, never the
+    // services themselves: scenes that are gone must not be kept alive by the exit handler.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> s_unfinished = new();
+
+    static DesktopGameService()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Task.WaitAll(s_unfinished.Keys.ToArray(), s_finishOnExit);
+    }
 
     /// <summary>The folder a sign-in would use now: the setting, else the environment variable; null for none.</summary>
     public string? ChosenFolder
@@ -248,11 +256,13 @@ public sealed class DesktopGameService : IGameService
     {
         lock (m_workLock)
         {
-            m_work = m_work.ContinueWith(_ =>
+            Task work = m_work = m_work.ContinueWith(_ =>
             {
                 try { job(); }
                 catch (Exception e) { Log.Error("game service job failed: " + e); }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            s_unfinished[work] = 0;
+            work.ContinueWith(static done => s_unfinished.TryRemove(done, out _), TaskScheduler.Default);
         }
     }
 
