@@ -56,4 +56,34 @@ public class StrokeBenchmarks
         var (_, indices, pieces) = ConvexDecomposition.DecomposeWithMesh(outline);
         return pieces.Count + indices.Length;
     }
+
+    /// <summary>A frantic scribble: points jumping about inside an 8x8 area, the worst case for the outline's union.</summary>
+    public static Vector2[] Scribble(int count, int seed = 5)
+    {
+        var random = new Random(seed);
+        var pts = new Vector2[count];
+        for (int i = 0; i < count; i++) pts[i] = new Vector2(random.NextSingle() * 8, random.NextSingle() * 8);
+        return pts;
+    }
+}
+
+/// <summary>A released scribble must cost well under a frame: outline, mesh and collider pieces together.</summary>
+[MemoryDiagnoser]
+public class ScribbleBenchmarks
+{
+    [Params(400, 800)]
+    public int Points;
+
+    Vector2[] m_stroke = [];
+
+    [GlobalSetup]
+    public void Setup() => m_stroke = StrokeBenchmarks.Scribble(Points);
+
+    [Benchmark]
+    public int ScribbleToPiecesAndMesh()
+    {
+        List<Vector2[]> outline = StrokeOutline.ToWorld(StrokeOutline.Build(m_stroke, 1.275f));
+        var (_, indices, pieces) = ConvexDecomposition.DecomposeWithMesh(outline);
+        return pieces.Count + indices.Length;
+    }
 }

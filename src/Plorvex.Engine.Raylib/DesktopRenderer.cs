@@ -11,6 +11,9 @@ public sealed class DesktopRenderer
 {
     readonly RenderQueue m_queue = new();
     readonly Dictionary<FillPattern, Texture2D> m_patterns = new();
+    // Where each pattern texture is solid white: plain fills and lines drawn from that texel keep the
+    // pattern bound, so patterned fragments with their outlines stay in one batch.
+    readonly Dictionary<uint, Vector2> m_whiteTexel = new();
     readonly Dictionary<string, Texture2D> m_textures = new();
     Font m_font;
     bool m_hasFont;
@@ -21,90 +24,150 @@ public sealed class DesktopRenderer
     {
         Rlgl.DisableBackfaceCulling();
         foreach (FillPattern p in Enum.GetValues<FillPattern>())
-            if (p != FillPattern.Solid) m_patterns[p] = makePattern(p);
+            if (p != FillPattern.Solid)
+            {
+                (Texture2D texture, Vector2? white) = makePattern(p);
+                m_patterns[p] = texture;
+                if (white is Vector2 w) m_whiteTexel[texture.Id] = w;
+            }
     }
+
+    /// <summary>
+    /// Batches (GL draw calls) of the last frame, counted where rlgl starts one: a texture, blend or
+    /// scissor change. Everything plain goes into one batch of quads.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+    uint m_boundTexture;
+    /// <summary>A texture coordinate where the bound texture is solid white.</summary>
+    Vector2 m_white;
 
     public void Draw(Scene scene)
     {
+        DrawCalls = 1;
+        m_boundTexture = Rlgl.GetTextureIdDefault();
         Raylib.ClearBackground(RColor.Black);
         Camera? cam = Camera.Main;
         if (cam == null) return;
         Raylib.DrawRectangle((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight, toRay(cam.BackgroundColor));
         Raylib.BeginScissorMode((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight);
+        DrawCalls++;
         m_queue.Build(scene);
+        Matrix3x2 view = worldToScreen(cam);
+        float upp = cam.UnitsPerPixel;
+        BlendMode blend = BlendMode.Normal;
         foreach (Renderer r in m_queue.Items)
         {
-            if (r.Material!.Blend == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-            if (r is MeshRenderer mr && mr.Mesh != null) drawMesh(cam, mr);
-            else if (r is LineRenderer lr) drawLine(cam, lr);
-            else if (r is ParticleRenderer pr) drawParticles(cam, pr);
-            if (r.Material.Blend == BlendMode.Additive) Raylib.EndBlendMode();
+            // Blending changes only where it differs from the renderer before: each change ends a batch.
+            if (r.Material!.Blend != blend)
+            {
+                blend = r.Material.Blend;
+                if (blend == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                else Raylib.EndBlendMode();
+                DrawCalls++;
+            }
+            if (r is MeshRenderer mr && mr.Mesh != null) drawMesh(view, mr);
+            else if (r is LineRenderer lr) drawLine(view, upp, lr);
+            else if (r is ParticleRenderer pr) drawParticles(view, pr);
         }
+        if (blend != BlendMode.Normal) { Raylib.EndBlendMode(); DrawCalls++; }
         Raylib.EndScissorMode();
+        DrawCalls++;
         ensureFont();
         foreach (TextRenderer t in m_queue.Texts) drawText(cam, t);
     }
 
-    void drawMesh(Camera cam, MeshRenderer mr)
+    /// <summary>World to window pixels through the camera (y down on screen), shake included.</summary>
+    static Matrix3x2 worldToScreen(Camera cam)
+    {
+        Vector2 c = cam.Transform.Position2D + cam.ShakeOffset;
+        float ppu = 1f / cam.UnitsPerPixel;
+        return new Matrix3x2(ppu, 0f, 0f, -ppu,
+            cam.ViewportX + cam.ViewportWidth * 0.5f - c.X * ppu,
+            cam.ViewportY + cam.ViewportHeight * 0.5f + c.Y * ppu);
+    }
+
+    /// <summary>Binds a texture (0: the white default); a different one from the last starts a batch.</summary>
+    void bind(uint texture)
+    {
+        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
+        if (texture != m_boundTexture) { m_boundTexture = texture; DrawCalls++; }
+        Rlgl.SetTexture(texture);
+    }
+
+    /// <summary>For plain colour: the bound texture stays when it has a white texel (<see cref="m_white"/>), else the white default.</summary>
+    void bindPlain()
+    {
+        if (m_whiteTexel.TryGetValue(m_boundTexture, out m_white)) { Rlgl.SetTexture(m_boundTexture); return; }
+        m_white = Vector2.Zero;
+        bind(0);
+    }
+
+    void drawMesh(Matrix3x2 view, MeshRenderer mr)
     {
         Mesh mesh = mr.Mesh!;
         RenderMaterial mat = mr.Material!;
-        Matrix3x2 m = mr.Transform.LocalToWorld;
         EColor c = mat.Color * mesh.Color * mr.Tint;
         if (c.A <= 0.001f) return;
-        uint texture = 0;
-        if (mat.Texture != null) texture = loadTexture(mat.Texture);
-        drawTriangles(cam, mesh, m, toRay(c), texture, 1f);
+        Matrix3x2 m = mr.Transform.LocalToWorld * view;
+        if (mat.Texture != null)
+        {
+            bind(loadTexture(mat.Texture));
+            drawTriangles(mesh, m, toRay(c), 1f, true, default);
+        }
+        else
+        {
+            bindPlain();
+            drawTriangles(mesh, m, toRay(c), 1f, false, m_white);
+        }
         if (mat.Pattern != FillPattern.Solid && m_patterns.TryGetValue(mat.Pattern, out Texture2D pattern))
         {
             EColor pc = mat.PatternColor * new EColor(1, 1, 1, c.A);
-            drawTriangles(cam, mesh, m, toRay(pc), pattern.Id, 0.5f);
+            bind(pattern.Id);
+            drawTriangles(mesh, m, toRay(pc), 0.5f, true, default);
         }
     }
 
     /// <summary>
     /// Triangles go to rlgl as quads whose last corner repeats the third, as Raylib draws its own textured
-    /// triangles: textured triangle batches get padding vertices that corrupt the next draw.
+    /// triangles: textured triangle batches get padding vertices that corrupt the next draw. Quads also
+    /// keep fills, lines and particles in one batch.
     /// </summary>
-    static void drawTriangles(Camera cam, Mesh mesh, Matrix3x2 m, RColor color, uint texture, float uvScale)
+    static void drawTriangles(Mesh mesh, Matrix3x2 m, RColor color, float uvScale, bool textured, Vector2 white)
     {
         int[] tris = mesh.Triangles;
         Vector2[] verts = mesh.Vertices, uv = mesh.UV;
-        bool hasUv = uv.Length == verts.Length;
-        // Texture 0 would keep whatever texture was bound last; plain fills use the white default one.
-        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        bool hasUv = textured && uv.Length == verts.Length;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-            vertex(cam, verts, uv, hasUv, m, a, uvScale);
-            vertex(cam, verts, uv, hasUv, m, b, uvScale);
-            vertex(cam, verts, uv, hasUv, m, c, uvScale);
-            vertex(cam, verts, uv, hasUv, m, c, uvScale);
+            vertex(verts, uv, hasUv, m, a, uvScale, white);
+            vertex(verts, uv, hasUv, m, b, uvScale, white);
+            vertex(verts, uv, hasUv, m, c, uvScale, white);
+            vertex(verts, uv, hasUv, m, c, uvScale, white);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    static void vertex(Camera cam, Vector2[] verts, Vector2[] uv, bool hasUv, Matrix3x2 m, int k, float uvScale)
+    static void vertex(Vector2[] verts, Vector2[] uv, bool hasUv, Matrix3x2 m, int k, float uvScale, Vector2 white)
     {
-        Vector2 s = cam.WorldToScreen(Vector2.Transform(verts[k], m));
+        Vector2 s = Vector2.Transform(verts[k], m);
         if (hasUv) Rlgl.TexCoord2f(uv[k].X * uvScale, -uv[k].Y * uvScale);
-        else Rlgl.TexCoord2f(0f, 0f);
+        else Rlgl.TexCoord2f(white.X, white.Y);
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
-    /// <summary>The particle system's quads, already in world space, as one batch.</summary>
-    static void drawParticles(Camera cam, ParticleRenderer pr)
+    /// <summary>The particle system's quads, already in world space.</summary>
+    void drawParticles(Matrix3x2 view, ParticleRenderer pr)
     {
         ParticleSystem? ps = pr.System;
         if (ps == null || ps.QuadCount == 0) return;
         ReadOnlySpan<Vector2> corners = ps.QuadCorners;
         ReadOnlySpan<EColor> colors = ps.QuadColors;
         EColor tint = pr.Material!.Color * pr.Tint;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        bindPlain();
         Rlgl.Begin(DrawMode.Quads);
         for (int q = 0; q < colors.Length; q++)
         {
@@ -112,41 +175,53 @@ public sealed class DesktopRenderer
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (int k = 0; k < 4; k++)
             {
-                Vector2 sp = cam.WorldToScreen(corners[q * 4 + k]);
-                Rlgl.TexCoord2f(0f, 0f);
+                Vector2 sp = Vector2.Transform(corners[q * 4 + k], view);
+                Rlgl.TexCoord2f(m_white.X, m_white.Y);
                 Rlgl.Vertex2f(sp.X, sp.Y);
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    static void drawLine(Camera cam, LineRenderer lr)
+    /// <summary>The line's quads, kept in its own space and rebuilt only when it changes shape.</summary>
+    void drawLine(Matrix3x2 view, float unitsPerPixel, LineRenderer lr)
     {
-        int n = lr.Positions.Length;
-        if (n < 2) return;
-        Matrix3x2 m = lr.UseWorldSpace ? Matrix3x2.Identity : lr.Transform.LocalToWorld;
+        if (lr.Positions.Length < 2) return;
+        Matrix3x2 m = lr.UseWorldSpace ? view : lr.Transform.LocalToWorld * view;
         float scale = lr.UseWorldSpace ? 1f : MathF.Abs(lr.Transform.LossyScale.X);
+        if (scale < 1e-5f) return;
         EColor tint = lr.Material!.Color * lr.Tint;
-        int segments = lr.Loop ? n : n - 1;
-        for (int i = 0; i < segments; i++)
+        EColor start = lr.StartColor * tint, end = lr.EndColor * tint;
+        if (start.A <= 0.001f && end.A <= 0.001f) return;
+        LineMesh mesh = lr.GetMesh(unitsPerPixel / scale);
+        bool gradient = start != end;
+        RColor solid = toRay(start);
+        bindPlain();
+        Rlgl.Begin(DrawMode.Quads);
+        int corners = mesh.QuadCount * 4;
+        for (int k = 0; k < corners; k++)
         {
-            float t = segments <= 1 ? 0 : (float)i / (segments - 1);
-            Vector3 a3 = lr.Positions[i], b3 = lr.Positions[(i + 1) % n];
-            Vector2 a = cam.WorldToScreen(Vector2.Transform(new Vector2(a3.X, a3.Y), m));
-            Vector2 b = cam.WorldToScreen(Vector2.Transform(new Vector2(b3.X, b3.Y), m));
-            float width = (lr.StartWidth + (lr.EndWidth - lr.StartWidth) * t) * lr.WidthMultiplier * scale / cam.UnitsPerPixel;
-            RColor col = toRay(EColor.Lerp(lr.StartColor, lr.EndColor, t) * tint);
-            Raylib.DrawLineEx(a, b, MathF.Max(1f, width), col);
-            // Round joints, so corners do not show notches.
-            if (width > 2f) Raylib.DrawCircleV(b, width * 0.5f, col);
+            RColor c = gradient ? toRay(EColor.Lerp(start, end, mesh.Along[k])) : solid;
+            Rlgl.Color4ub(c.R, c.G, c.B, (byte)(c.A * mesh.Opacity[k]));
+            Rlgl.TexCoord2f(m_white.X, m_white.Y);
+            Vector2 s = Vector2.Transform(mesh.Corners[k], m);
+            Rlgl.Vertex2f(s.X, s.Y);
         }
+        Rlgl.End();
+    }
+
+    /// <summary>One line of developer text at a window pixel, in the game's font.</summary>
+    internal void DrawOverlayLine(ReadOnlySpan<char> line, Vector2 at, float size)
+    {
+        Font font = m_hasFont ? m_font : Raylib.GetFontDefault();
+        drawLine(font, line, at.X, at.Y, size, RColor.White, false);
     }
 
     void drawText(Camera cam, TextRenderer t)
     {
         float size = MathF.Max(6f, t.Size * cam.ViewportHeight);
         Font font = m_hasFont ? m_font : Raylib.GetFontDefault();
+        if (font.Texture.Id != m_boundTexture) { m_boundTexture = font.Texture.Id; DrawCalls++; }
         // Lines are walked in place: text is drawn every frame, so nothing is split into new strings.
         ReadOnlySpan<char> text = t.Text;
         float lineHeight = size * 1.15f;
@@ -233,33 +308,50 @@ public sealed class DesktopRenderer
         return tex.Id;
     }
 
-    /// <summary>A small tileable white-on-transparent pattern, tinted when drawn.</summary>
-    static Texture2D makePattern(FillPattern pattern)
+    const int PatternSize = 64;
+
+    /// <summary>
+    /// A small tileable white-on-transparent pattern, tinted when drawn, and the texture coordinate of a
+    /// texel inside one of its marks (solid white under filtering, as its neighbours are white too).
+    /// </summary>
+    static (Texture2D Texture, Vector2? White) makePattern(FillPattern pattern)
     {
-        const int n = 64;
+        const int n = PatternSize;
         Image img = Raylib.GenImageColor(n, n, new RColor(0, 0, 0, 0));
-        RColor w = RColor.White;
+        Vector2? white = null;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                bool on = pattern switch
-                {
-                    FillPattern.Stripes => ((x + y) % 32) < 10,
-                    FillPattern.Dots => (Math.Pow((x % 32) - 16, 2) + Math.Pow((y % 32) - 16, 2)) < 36,
-                    FillPattern.Checker => ((x / 16) + (y / 16)) % 2 == 0,
-                    FillPattern.Crosshatch => ((x + y) % 32) < 5 || ((x - y + 64) % 32) < 5,
-                    FillPattern.Waves => Math.Abs(((y + 8 * Math.Sin(x * Math.PI / 32)) % 32 + 32) % 32 - 16) < 4,
-                    FillPattern.Bricks => y % 32 < 3 || ((y / 32) % 2 == 0 ? x % 64 < 3 : (x + 32) % 64 < 3),
-                    _ => false,
-                };
-                if (on) Raylib.ImageDrawPixel(ref img, x, y, w);
+                if (!patternOn(pattern, x, y)) continue;
+                Raylib.ImageDrawPixel(ref img, x, y, RColor.White);
+                if (white == null && x > 0 && y > 0 && x < n - 1 && y < n - 1 && solidAround(pattern, x, y))
+                    white = new Vector2((x + 0.5f) / n, (y + 0.5f) / n);
             }
         Texture2D tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
+        return (tex, white);
     }
+
+    static bool solidAround(FillPattern pattern, int x, int y)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+                if (!patternOn(pattern, x + dx, y + dy)) return false;
+        return true;
+    }
+
+    static bool patternOn(FillPattern pattern, int x, int y) => pattern switch
+    {
+        FillPattern.Stripes => ((x + y) % 32) < 10,
+        FillPattern.Dots => (Math.Pow((x % 32) - 16, 2) + Math.Pow((y % 32) - 16, 2)) < 36,
+        FillPattern.Checker => ((x / 16) + (y / 16)) % 2 == 0,
+        FillPattern.Crosshatch => ((x + y) % 32) < 5 || ((x - y + 64) % 32) < 5,
+        FillPattern.Waves => Math.Abs(((y + 8 * Math.Sin(x * Math.PI / 32)) % 32 + 32) % 32 - 16) < 4,
+        FillPattern.Bricks => y % 32 < 3 || ((y / 32) % 2 == 0 ? x % 64 < 3 : (x + 32) % 64 < 3),
+        _ => false,
+    };
 
     static RColor toRay(EColor c) => new(toByte(c.R), toByte(c.G), toByte(c.B), toByte(c.A));
     static byte toByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

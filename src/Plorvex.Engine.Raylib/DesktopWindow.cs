@@ -14,8 +14,15 @@ public sealed class WindowOptions
     public int Frames;
     /// <summary>Write a PNG of the last frame here before exiting.</summary>
     public string? ScreenshotPath;
-    /// <summary>Frame cap; 0 means uncapped.</summary>
+    /// <summary>Frame cap; 0 means uncapped. A capped window also waits for the display's refresh (vsync).</summary>
     public int TargetFps = 60;
+    /// <summary>
+    /// 4x multisampling. Off by default: line edges carry their own fade, and on software GL (llvmpipe)
+    /// multisampling costs two to three times the frame.
+    /// </summary>
+    public bool Msaa;
+    /// <summary>Each frame's time, draw calls, bodies and bytes allocated are written here, one line a frame.</summary>
+    public string? StatsPath;
     /// <summary>Called once per frame before the scene's frame (game-level keys, for example).</summary>
     public Action? BeforeFrame;
     /// <summary>The pointer is fed by <see cref="BeforeFrame"/> (a scripted stroke), not by the real mouse.</summary>
@@ -85,7 +92,10 @@ public sealed class DesktopWindow : IPlatform
     int run(Func<IPlatform, Scene> build)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (m_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (m_options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(m_options.Width, m_options.Height, m_options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -103,6 +113,7 @@ public sealed class DesktopWindow : IPlatform
         Scene scene = build(this);
         var renderer = new DesktopRenderer();
         var ui = new DesktopUIRenderer();
+        using var stats = new FrameStats(m_options.StatsPath);
         bool focused = Raylib.IsWindowFocused();
         int frame = 0;
         int exit = 0;
@@ -110,7 +121,9 @@ public sealed class DesktopWindow : IPlatform
         {
             while (!Raylib.WindowShouldClose() && !m_quit)
             {
+                stats.BeginFrame();
                 pollInput(m_options.ScriptedPointer);
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) stats.OverlayShown = !stats.OverlayShown;
                 bool nowFocused = Raylib.IsWindowFocused() || m_options.Frames > 0;
                 if (nowFocused != focused)
                 {
@@ -130,6 +143,7 @@ public sealed class DesktopWindow : IPlatform
                 renderer.Draw(scene);
                 ui.Draw();
                 if (Screenshot.TakeRequest(out string shot, out Action<bool>? shotDone)) shotDone?.Invoke(saveScreenshot(shot));
+                stats.EndFrame(scene, renderer);
                 frame++;
                 bool last = m_options.Frames > 0 && frame >= m_options.Frames;
                 if (last && m_options.ScreenshotPath != null && !saveScreenshot(m_options.ScreenshotPath)) exit = 1;

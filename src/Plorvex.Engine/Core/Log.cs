@@ -31,13 +31,18 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => write(level, message, console: true);
+
+    /// <summary>A line for the file and listeners only, such as a stack trace the player should not see.</summary>
+    public static void WriteToFile(LogLevel level, string message) => write(level, message, console: false);
+
+    static void write(LogLevel level, string message, bool console)
     {
         string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
         lock (s_lock)
         {
-            if (level >= ConsoleLevel) Console.Error.WriteLine(line);
+            if (console && level >= ConsoleLevel) Console.Error.WriteLine(line);
             if (FileEnabled) writeFile(line);
         }
         s_message.Value?.Invoke(level, message);

@@ -51,10 +51,22 @@ public static class ConvexDecomposition
         return (vertices, indices, piecesOf(region, maxVertices));
     }
 
+    /// <summary>
+    /// Triangles beyond which a region is not split exactly (a tangle of thousands of crossings): its
+    /// convex hull stands in, so a hostile outline costs milliseconds, not seconds, and the body it
+    /// makes is still solid where the outline was.
+    /// </summary>
+    public const int MaxTriangles = 4096;
+
     static List<Vector2[]> piecesOf(Region region, int maxVertices)
     {
         var result = new List<Vector2[]>();
         if (region.Triangles.Count == 0) return result;
+        if (region.Triangles.Count / 3 > MaxTriangles)
+        {
+            Log.Warning($"A polygon of {region.Triangles.Count / 3} triangles is over the splitting budget of {MaxTriangles}; its convex hull is used");
+            return hullPieces(region.Points, Math.Max(3, maxVertices));
+        }
 
         var merger = new Merger(region.Points, region.Triangles);
         merger.MergeAll(Math.Max(3, maxVertices));
@@ -62,6 +74,33 @@ public static class ConvexDecomposition
         {
             Vector2[]? piece = finishPiece(region.Points, ring);
             if (piece != null) result.Add(piece);
+        }
+        return result;
+    }
+
+    // The convex hull (monotone chain) as a fan of pieces of at most maxVertices corners.
+    static List<Vector2[]> hullPieces(List<Point64> points, int maxVertices)
+    {
+        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        var hull = new List<Point64>(sorted.Count + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = hull.Count;
+            foreach (Point64 p in sorted)
+            {
+                while (hull.Count >= start + 2 && Region.Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
+                hull.Add(p);
+            }
+            hull.RemoveAt(hull.Count - 1);
+            sorted.Reverse();
+        }
+        var result = new List<Vector2[]>();
+        for (int i = 1; i + 1 < hull.Count; i += maxVertices - 2)
+        {
+            int end = Math.Min(i + maxVertices - 2, hull.Count - 1);
+            var piece = new List<Vector2> { Region.ToWorld(hull[0]) };
+            for (int k = i; k <= end; k++) piece.Add(Region.ToWorld(hull[k]));
+            if (piece.Count >= 3) result.Add(piece.ToArray());
         }
         return result;
     }

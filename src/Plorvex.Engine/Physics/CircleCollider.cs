@@ -12,6 +12,21 @@ public sealed class CircleCollider : Collider
     public float Radius { get => m_radius; set { m_radius = value; MarkDirty(); } }
     public Vector2 Offset { get => m_offset; set { m_offset = value; MarkDirty(); } }
 
+    protected internal override void CopyTo(GameObject target)
+    {
+        var c = target.AddComponent<CircleCollider>();
+        c.Radius = Radius; c.Offset = Offset; c.IsTrigger = IsTrigger; c.Density = Density; c.SharedMaterial = SharedMaterial;
+    }
+
+    internal override bool TryReshape(Matrix3x2 toBody, Vector2 lossyScale)
+    {
+        float r = m_radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y));
+        if (!(r > 1e-4f) || Fixtures.Count != 1 || Fixtures[0].Shape is not CircleShape shape) return false;
+        shape.Radius = r;
+        shape.Position = Vector2.Transform(m_offset, toBody).ToA();
+        return true;
+    }
+
     internal override void CreateShapes(Matrix3x2 toBody, Vector2 lossyScale, List<Shape> shapes)
     {
         float r = m_radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y));

@@ -41,6 +41,12 @@ public abstract class Collider : Component
     /// <summary>Adds the shapes in the body's frame: <paramref name="toBody"/> maps this object's local points into it.</summary>
     internal abstract void CreateShapes(Matrix3x2 toBody, Vector2 lossyScale, List<Shape> shapes);
 
+    /// <summary>
+    /// Moves the built shapes' points in place to a new scale (a shrinking fragment, a growing object), so
+    /// no fixture is rebuilt. False when the shapes no longer match one to one: then they are rebuilt.
+    /// </summary>
+    internal abstract bool TryReshape(Matrix3x2 toBody, Vector2 lossyScale);
+
     /// <summary>True when the world point lies inside this collider.</summary>
     public bool OverlapPoint(Vector2 point)
     {
@@ -52,6 +58,6 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => World.AddCollider(this);
     protected internal override void OnDisable() => World.RemoveCollider(this);
-    protected internal override void OnTransformChanged(bool scaleChanged) { if (scaleChanged) MarkDirty(); }
+    protected internal override void OnTransformChanged(bool scaleChanged) { if (scaleChanged && Registered) World.MarkRescaled(this); }
     protected internal override void OnHierarchyChanged() => MarkDirty();
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Plorvex.Engine;
 
-/// <summary>One contact between two colliders, as seen from the object that receives it.</summary>
+/// <summary>
+/// One contact between two colliders, as seen from the object that receives it. The record is reused for
+/// the next contact: it is valid during the call only (copy what must be kept).
+/// </summary>
 public sealed class Collision
 {
     /// <summary>The other object's collider.</summary>

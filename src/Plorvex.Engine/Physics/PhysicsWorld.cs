@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     readonly List<Rigidbody> m_bodies = new();
     readonly List<Collider> m_staticColliders = new();
     readonly List<Collider> m_dirty = new();
+    readonly List<Collider> m_rescaled = new();
     readonly List<HingeJoint> m_dirtyJoints = new();
     readonly List<HingeJoint> m_jointScratch = new();
     readonly List<Rigidbody> m_massDirty = new();
@@ -28,6 +29,7 @@ public sealed class PhysicsWorld
     readonly List<ContactEvent> m_delivering = new();
     readonly Dictionary<long, int> m_pairTouches = new();
     readonly List<Shape> m_shapeScratch = new();
+    readonly List<Collider> m_colliderScratch = new();
     readonly List<Component> m_receivers = new();
     bool m_stepping;
 
@@ -48,11 +50,15 @@ public sealed class PhysicsWorld
         m_queryPoint = queryPoint;
         m_queryCircle = queryCircle;
         m_rayCallback = rayCallback;
+        m_rayAllCallback = rayAllCallback;
     }
 
     public Vector2 Gravity { get => World.Gravity.ToN(); set => World.Gravity = value.ToA(); }
 
     public int BodyCount => World.BodyList.Count;
+
+    /// <summary>A body farther than this from the origin on either axis (world units, a level is about 30 wide) is gone for good.</summary>
+    public const float LostDistance = 10000f;
 
     // ---- registration -------------------------------------------------------------------------
 
@@ -81,9 +87,14 @@ public sealed class PhysicsWorld
         if (rb.Body == null) return;
         foreach (HingeJoint j in jointsOn(rb.GameObject)) RemoveJoint(j);
         Body body = rb.Body;
-        // Colliders riding on this body fall back to the next body up, or become static.
-        for (int i = body.FixtureList.Count - 1; i >= 0; i--)
-            if (body.FixtureList[i].Tag is Collider c) { detach(c); MarkDirty(c); }
+        // Colliders riding on this body fall back to the next body up, or become static. A concave
+        // collider owns several fixtures and detaching it removes them all, so the colliders are
+        // gathered first and the fixture list is not walked while it shrinks.
+        m_colliderScratch.Clear();
+        foreach (Fixture f in body.FixtureList)
+            if (f.Tag is Collider c && !m_colliderScratch.Contains(c)) m_colliderScratch.Add(c);
+        foreach (Collider c in m_colliderScratch) { detach(c); MarkDirty(c); }
+        m_colliderScratch.Clear();
         World.Remove(body);
         rb.Body = null;
         m_bodies.Remove(rb);
@@ -101,12 +112,20 @@ public sealed class PhysicsWorld
         detach(c);
         c.Registered = false;
         m_dirty.Remove(c);
+        m_rescaled.Remove(c);
     }
 
     internal void MarkDirty(Collider c)
     {
         if (!c.Registered || m_dirty.Contains(c)) return;
         m_dirty.Add(c);
+    }
+
+    /// <summary>Only the collider's scale changed: its shapes are moved in place if they still match.</summary>
+    internal void MarkRescaled(Collider c)
+    {
+        if (!c.Registered || m_rescaled.Contains(c)) return;
+        m_rescaled.Add(c);
     }
 
     internal void MarkMassDirty(Rigidbody rb) { if (!m_massDirty.Contains(rb)) m_massDirty.Add(rb); }
@@ -154,6 +173,12 @@ public sealed class PhysicsWorld
 
     void rebuildDirty()
     {
+        for (int i = 0; i < m_rescaled.Count; i++)
+        {
+            Collider c = m_rescaled[i];
+            if (!m_dirty.Contains(c) && !reshape(c)) m_dirty.Add(c);
+        }
+        m_rescaled.Clear();
         // Bodies first (a collider attaches to one), then colliders, then joints, then mass.
         for (int i = 0; i < m_dirty.Count; i++) rebuild(m_dirty[i]);
         m_dirty.Clear();
@@ -168,6 +193,7 @@ public sealed class PhysicsWorld
             if (rb.Body == null) continue;
             if (rb.UseAutoMass) rb.Body.ResetMassData();
             else if (rb.ManualMass > 0f) rb.Body.Mass = rb.ManualMass;
+            if (rb.CustomCenter is Vector2 centre) rb.Body.LocalCenter = centre.ToA();
         }
         m_massDirty.Clear();
     }
@@ -217,6 +243,19 @@ public sealed class PhysicsWorld
         body.Awake = true;
     }
 
+    bool reshape(Collider c)
+    {
+        if (!c.IsActiveAndEnabled || c.Fixtures.Count == 0) return false;
+        // Only a moving body refreshes its fixtures' bounds in the step; anything else is rebuilt.
+        Rigidbody? rb = c.Attached;
+        if (rb?.Body == null || rb.Body.BodyType != BodyType.Dynamic || c.Fixtures[0].Body != rb.Body) return false;
+        Matrix3x2 toBody = c.Transform.LocalToWorld * frameInverse(rb.Transform);
+        if (!c.TryReshape(toBody, c.Transform.LossyScale)) return false;
+        MarkMassDirty(rb);
+        rb.Body.Awake = true;
+        return true;
+    }
+
     /// <summary>Inverse of the body frame of a transform: its world position and rotation, without scale.</summary>
     static Matrix3x2 frameInverse(Transform t)
     {
@@ -263,10 +302,19 @@ public sealed class PhysicsWorld
         {
             Rigidbody rb = m_bodies[i];
             Body? b = rb.Body;
-            if (b == null || b.BodyType == BodyType.Static || !b.Awake) continue;
+            if (b == null || b.BodyType == BodyType.Static || !b.Awake || !b.Enabled) continue;
             Transform t = rb.Transform;
             Vector3 old = t.Position;
             AVector2 p = b.Position;
+            if (!(MathF.Abs(p.X) <= LostDistance && MathF.Abs(p.Y) <= LostDistance) || !float.IsFinite(b.Rotation))
+            {
+                // Blown up (a non-finite position) or fallen out of the world for good: it would only
+                // poison contacts and draw calls from now on.
+                Log.Warning($"{rb.GameObject.Name} left the world (at {p.X}, {p.Y}) and was removed");
+                b.Enabled = false;
+                Component.Destroy(rb.GameObject);
+                continue;
+            }
             t.Position = new Vector3(p.X, p.Y, old.Z);
             t.Rotation = b.Rotation * 180f / MathF.PI;
             rb.SyncedVersion = t.Version;
@@ -285,10 +333,27 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Bodies moved with <see cref="Rigidbody.MovePosition"/> get the velocity that reaches the point this step.</summary>
+    void applyMoves(float dt)
+    {
+        AVector2 g = World.Gravity;
+        for (int i = 0; i < m_bodies.Count; i++)
+        {
+            Rigidbody rb = m_bodies[i];
+            if (rb.PendingMove is not Vector2 target || rb.Body == null) continue;
+            rb.PendingMove = null;
+            Body b = rb.Body;
+            b.LinearVelocity = (target.ToA() - b.Position) * (1f / dt);
+            b.AngularVelocity = 0f;
+            if (b.BodyType == BodyType.Dynamic && !b.IgnoreGravity) b.ApplyForce(g * -b.Mass);
+        }
+    }
+
     internal void Step(float dt)
     {
         EnsureSynced();
         applyGravityScales();
+        applyMoves(dt);
         m_stepping = true;
         try { World.Step(dt); }
         finally { m_stepping = false; }
@@ -375,21 +440,22 @@ public sealed class PhysicsWorld
         }
     }
 
+    readonly Collision m_collision = new();
+
     void sendCollision(Collider self, Collider other, in ContactEvent e, bool selfIsB, bool enter)
     {
         if (self.GameObject.Destroyed) return;
         collectReceivers(self);
         if (m_receivers.Count == 0) return;
-        var collision = new Collision
-        {
-            Collider = other,
-            OtherCollider = self,
-            Normal = selfIsB ? -e.Normal : e.Normal,
-            Point0 = e.P0,
-            Point1 = e.P1,
-            PointCount = e.PointCount,
-            RelativeVelocity = selfIsB ? e.VelocityA - e.VelocityB : e.VelocityB - e.VelocityA,
-        };
+        // One record serves every call: a contact allocates nothing.
+        Collision collision = m_collision;
+        collision.Collider = other;
+        collision.OtherCollider = self;
+        collision.Normal = selfIsB ? -e.Normal : e.Normal;
+        collision.Point0 = e.P0;
+        collision.Point1 = e.P1;
+        collision.PointCount = e.PointCount;
+        collision.RelativeVelocity = selfIsB ? e.VelocityA - e.VelocityB : e.VelocityB - e.VelocityA;
         foreach (Component c in m_receivers)
         {
             if (!c.EnableCalled || c.Destroyed) continue;
@@ -504,6 +570,33 @@ public sealed class PhysicsWorld
         m_qCircle.Radius = MathF.Max(radius, 1e-4f);
         m_qCircleXf = new ATransform(center.ToA(), 0f);
         m_qMask = mask; m_qTriggers = triggers; m_qResults = results; m_qFirst = null;
+    }
+
+    RaycastHit[]? m_multiHits;
+    int m_multiCount;
+    readonly RayCastReportFixtureDelegate m_rayAllCallback;
+
+    float rayAllCallback(Fixture f, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (!passes(f, out Collider c)) return -1f;
+        if (m_multiCount >= m_multiHits!.Length) return 0f;
+        m_multiHits[m_multiCount++] = new RaycastHit(c, point.ToN(), normal.ToN(), fraction * m_rayLength, fraction);
+        return 1f;
+    }
+
+    /// <summary>
+    /// Every collider the ray crosses, in no particular order, into <paramref name="results"/> (at most its
+    /// length); returns how many. Nothing is allocated.
+    /// </summary>
+    public int RaycastNonAlloc(Vector2 origin, Vector2 direction, float distance, RaycastHit[] results, int layerMask = ~0, bool includeTriggers = true)
+    {
+        EnsureSynced();
+        if (direction == Vector2.Zero || !(distance > 0f) || results.Length == 0) return 0;
+        Vector2 end = origin + Vector2.Normalize(direction) * distance;
+        m_qMask = layerMask; m_qTriggers = includeTriggers; m_rayLength = distance; m_multiHits = results; m_multiCount = 0;
+        World.RayCast(m_rayAllCallback, origin.ToA(), end.ToA());
+        m_multiHits = null;
+        return m_multiCount;
     }
 
     /// <summary>The nearest collider hit by the ray from <paramref name="origin"/> along <paramref name="direction"/>.</summary>

@@ -67,6 +67,14 @@ public sealed class Rigidbody : Component
 
     public bool IsAwake => Body?.Awake ?? false;
 
+    protected internal override void CopyTo(GameObject target)
+    {
+        var rb = target.AddComponent<Rigidbody>();
+        rb.BodyType = BodyType; rb.CollisionDetectionMode = CollisionDetectionMode; rb.AngularDrag = AngularDrag; rb.Drag = Drag; rb.GravityScale = GravityScale;
+        if (!UseAutoMass) rb.Mass = m_mass;
+        if (CustomCenter is Vector2 c) rb.CenterOfMass = c;
+    }
+
     public void AddForce(Vector2 force) { World.EnsureSynced(); Body?.ApplyForce(force.ToA()); }
     public void AddForceAtPosition(Vector2 force, Vector2 point) { World.EnsureSynced(); Body?.ApplyForce(force.ToA(), point.ToA()); }
     public void AddImpulse(Vector2 impulse) { World.EnsureSynced(); Body?.ApplyLinearImpulse(impulse.ToA()); }
@@ -76,6 +84,22 @@ public sealed class Rigidbody : Component
     public Vector2 GetPointVelocity(Vector2 worldPoint) => Body?.GetLinearVelocityFromWorldPoint(worldPoint.ToA()).ToN() ?? Vector2.Zero;
 
     public void WakeUp() { if (Body != null) Body.Awake = true; }
+
+    internal Vector2? PendingMove;
+    internal Vector2? CustomCenter;
+
+    /// <summary>
+    /// Moves the body to a world point over the next physics step, as a kinematic move: its velocity is
+    /// set to reach the point and gravity is cancelled for that step, so what it meets is pushed aside.
+    /// </summary>
+    public void MovePosition(Vector2 position) { PendingMove = position; World.EnsureSynced(); if (Body != null) Body.Awake = true; }
+
+    /// <summary>Centre of mass in the body's local coordinates; setting it keeps it through later mass updates.</summary>
+    public Vector2 CenterOfMass
+    {
+        get { World.EnsureSynced(); return Body?.LocalCenter.ToN() ?? Vector2.Zero; }
+        set { CustomCenter = value; World.MarkMassDirty(this); }
+    }
 
     internal static BodyType toAether(RigidbodyType t) => t switch
     {

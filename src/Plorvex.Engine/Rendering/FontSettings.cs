@@ -6,11 +6,25 @@ namespace Plorvex.Engine;
 /// </summary>
 public static class FontSettings
 {
-    public static string? FontPath { get; private set; }
-    public static int[] Codepoints { get; private set; } = Array.Empty<int>();
-    public static int Version { get; private set; }
+    // Held by the scene (several scenes may run at once, each in its own language) and kept when the
+    // next scene takes over, so the font stays as the player chose it.
+    sealed class State : IKeptAcrossScenes
+    {
+        public string? FontPath;
+        public int[] Codepoints = Array.Empty<int>();
+        public int Version;
+        public bool RightToLeft;
+    }
+
+    static State state => SceneWorld.Current.Local<State>();
+    // Versions are unique in the process, so a renderer never mistakes one scene's font for another's.
+    static int s_lastVersion;
+
+    public static string? FontPath => state.FontPath;
+    public static int[] Codepoints => state.Codepoints;
+    public static int Version => state.Version;
     /// <summary>Whether text is laid out right to left (right-aligned where it is left-aligned).</summary>
-    public static bool RightToLeft { get; private set; }
+    public static bool RightToLeft => state.RightToLeft;
 
     /// <summary>A mark drawn over the previous letter (Thai vowels and tones, accents): it takes no room of its own.</summary>
     public static bool IsCombiningMark(int codepoint)
@@ -22,9 +36,10 @@ public static class FontSettings
 
     public static void Set(string? fontPath, IEnumerable<int> codepoints, bool rightToLeft = false)
     {
-        FontPath = fontPath;
-        Codepoints = codepoints.Distinct().OrderBy(c => c).ToArray();
-        RightToLeft = rightToLeft;
-        Version++;
+        State st = state;
+        st.FontPath = fontPath;
+        st.Codepoints = codepoints.Distinct().OrderBy(c => c).ToArray();
+        st.RightToLeft = rightToLeft;
+        st.Version = Interlocked.Increment(ref s_lastVersion);
     }
 }

@@ -4,4 +4,10 @@ namespace Plorvex.Engine;
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
+
+    protected internal override void CopyTo(GameObject target)
+    {
+        var r = target.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh; r.Material = Material; r.SortingLayer = SortingLayer; r.SortingOrder = SortingOrder; r.Tint = Tint; r.Visible = Visible;
+    }
 }

@@ -1,27 +1,31 @@
 namespace Plorvex.Engine;
 
-/// <summary>The visible renderers of a scene in drawing order, rebuilt each frame without allocating.</summary>
+/// <summary>The visible renderers of a scene in drawing order, kept by the scene as renderers come and go, filtered and sorted each frame without allocating.</summary>
 public sealed class RenderQueue
 {
-    readonly List<Renderer> m_all = new();
     public readonly List<Renderer> Items = new();
     public readonly List<TextRenderer> Texts = new();
-    readonly List<TextRenderer> m_allTexts = new();
     static readonly Comparison<Renderer> s_compare = compare;
+    static readonly Comparison<TextRenderer> s_compareTexts = static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
 
     public void Build(Scene scene)
     {
-        m_all.Clear();
-        scene.FindAll(m_all);
         Items.Clear();
-        foreach (Renderer r in m_all)
-            if (r.Visible && r.EnableCalled && r.Material != null) { r.SortZ = r.Transform.Position.Z; Items.Add(r); }
+        IReadOnlyList<Renderer> renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (r.Visible && r.EnableCalled && !r.Destroyed && r.Material != null) { r.SortZ = r.Transform.Position.Z; Items.Add(r); }
+        }
         Items.Sort(s_compare);
-        m_allTexts.Clear();
-        scene.FindAll(m_allTexts);
         Texts.Clear();
-        foreach (TextRenderer t in m_allTexts) if (t.Visible && t.EnableCalled && t.Text.Length > 0) Texts.Add(t);
-        Texts.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        IReadOnlyList<TextRenderer> texts = scene.Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            TextRenderer t = texts[i];
+            if (t.Visible && t.EnableCalled && !t.Destroyed && t.Text.Length > 0) Texts.Add(t);
+        }
+        Texts.Sort(s_compareTexts);
     }
 
     static int compare(Renderer a, Renderer b)

@@ -56,6 +56,12 @@ public abstract class Component
     /// <summary>Called by the scene when this object's transform (or a parent's) changed.</summary>
     protected internal virtual void OnTransformChanged(bool scaleChanged) { }
 
+    /// <summary>
+    /// Adds a copy of this component's settings to <paramref name="target"/> (see <see cref="GameObject.Copy"/>).
+    /// Kinds that carry no settings worth copying, or cannot be copied, add nothing and are left out.
+    /// </summary>
+    protected internal virtual void CopyTo(GameObject target) { }
+
     /// <summary>Called when this object or an ancestor moved to another parent.</summary>
     protected internal virtual void OnHierarchyChanged() { }
 

@@ -109,5 +109,28 @@ public sealed class GameObject
         Scene.RefreshActive(this);
     }
 
+    /// <summary>
+    /// A copy of this object and its children, at the same world pose under <paramref name="parent"/>:
+    /// name, layer, activity and each component that knows how to copy itself (renderers, colliders,
+    /// bodies and the game's own components that override <see cref="Component.CopyTo"/>).
+    /// </summary>
+    public GameObject Copy(Transform? parent)
+    {
+        var copy = new GameObject(Name, Scene) { Tag = Tag, Layer = Layer };
+        copy.Transform.SetParent(parent, false);
+        copy.Transform.Position = Transform.Position;
+        copy.Transform.Rotation = Transform.Rotation;
+        copy.Transform.LocalScale = Transform.LocalScale;
+        for (int i = 0; i < Components.Count; i++) if (!Components[i].Destroyed) Components[i].CopyTo(copy);
+        foreach (Transform child in Transform.Children)
+        {
+            GameObject c = child.GameObject.Copy(copy.Transform);
+            c.Transform.LocalPosition = child.LocalPosition;
+            c.Transform.LocalRotation = child.LocalRotation;
+        }
+        copy.SetActive(ActiveSelf);
+        return copy;
+    }
+
     public override string ToString() => Name;
 }

@@ -16,6 +16,10 @@ public sealed class Scene
     public readonly PhysicsWorld Physics;
     readonly List<GameObject> m_objects = new();
     readonly List<Component> m_components = new();
+    // Only components that override a per-frame method are called for it.
+    readonly List<Component> m_fixedUpdaters = new(), m_updaters = new(), m_lateUpdaters = new();
+    readonly List<Renderer> m_renderers = new();
+    readonly List<TextRenderer> m_texts = new();
     readonly List<Component> m_toStart = new();
     readonly List<Component> m_startBatch = new();
     readonly List<GameObject> m_destroyObjects = new();
@@ -63,6 +67,12 @@ public sealed class Scene
         c.GameObject = obj;
         obj.Components.Add(c);
         m_components.Add(c);
+        FrameHooks hooks = FrameHooksOf.Get(c.GetType());
+        if ((hooks & FrameHooks.FixedUpdate) != 0) m_fixedUpdaters.Add(c);
+        if ((hooks & FrameHooks.Update) != 0) m_updaters.Add(c);
+        if ((hooks & FrameHooks.LateUpdate) != 0) m_lateUpdaters.Add(c);
+        if (c is Renderer r) m_renderers.Add(r);
+        else if (c is TextRenderer t) m_texts.Add(t);
         if (obj.ActiveInHierarchy) activate(c);
     }
 
@@ -133,6 +143,11 @@ public sealed class Scene
                 if (c.AwakeCalled) safe(c, static x => x.OnDestroy());
                 c.GameObject.Components.Remove(c);
                 m_components.Remove(c);
+                m_fixedUpdaters.Remove(c);
+                m_updaters.Remove(c);
+                m_lateUpdaters.Remove(c);
+                if (c is Renderer r) m_renderers.Remove(r);
+                else if (c is TextRenderer t) m_texts.Remove(t);
             }
             m_destroyComponents.Clear();
 
@@ -152,7 +167,12 @@ public sealed class Scene
                 if (o.Transform.Parent != null && !gone.Contains(o.Transform.Parent.GameObject)) o.Transform.DetachForDestroy();
                 o.Components.Clear();
             }
-            m_components.RemoveAll(c => c.Destroyed);
+            m_components.RemoveAll(s_isDestroyed);
+            m_fixedUpdaters.RemoveAll(s_isDestroyed);
+            m_updaters.RemoveAll(s_isDestroyed);
+            m_lateUpdaters.RemoveAll(s_isDestroyed);
+            m_renderers.RemoveAll(s_isDestroyed);
+            m_texts.RemoveAll(s_isDestroyed);
             m_objects.RemoveAll(o => gone.Contains(o));
             m_toStart.RemoveAll(c => c.Destroyed);
         }
@@ -170,12 +190,7 @@ public sealed class Scene
         for (int s = 0; s < steps; s++)
         {
             clock.InFixedStep = true;
-            int n = m_components.Count;
-            for (int i = 0; i < n && i < m_components.Count; i++)
-            {
-                Component c = m_components[i];
-                if (c.EnableCalled && c.Started && !c.Destroyed) safe(c, static x => x.FixedUpdate());
-            }
+            callEach(m_fixedUpdaters, static c => c.FixedUpdate());
             Physics.Step(clock.FixedDeltaTime);
             clock.InFixedStep = false;
             m_inPhysicsCallbacks = true;
@@ -183,19 +198,44 @@ public sealed class Scene
             finally { m_inPhysicsCallbacks = false; }
         }
         runStarts();
-        int count = m_components.Count;
-        for (int i = 0; i < count && i < m_components.Count; i++)
-        {
-            Component c = m_components[i];
-            if (c.EnableCalled && c.Started && !c.Destroyed) safe(c, static x => x.Update());
-        }
-        for (int i = 0; i < count && i < m_components.Count; i++)
-        {
-            Component c = m_components[i];
-            if (c.EnableCalled && c.Started && !c.Destroyed) safe(c, static x => x.LateUpdate());
-        }
+        callEach(m_updaters, static c => c.Update());
+        callEach(m_lateUpdaters, static c => c.LateUpdate());
         FlushDestroyed();
     }
+
+    /// <summary>
+    /// Calls the method on each live component of the list that was there when the loop began. The
+    /// try sits around the loop, not each call: a fault is logged with its component and the loop
+    /// goes on after it.
+    /// </summary>
+    static void callEach(List<Component> list, Action<Component> call)
+    {
+        int count = list.Count;
+        int i = 0;
+        while (true)
+        {
+            try
+            {
+                for (; i < count && i < list.Count; i++)
+                {
+                    Component c = list[i];
+                    if (c.EnableCalled && c.Started && !c.Destroyed) call(c);
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                logFault(list[i], e);
+                i++;
+            }
+        }
+    }
+
+    static readonly Predicate<Component> s_isDestroyed = static c => c.Destroyed;
+
+    /// <summary>The live renderers, in creation order (the render queue filters and sorts them).</summary>
+    public IReadOnlyList<Renderer> Renderers => m_renderers;
+    public IReadOnlyList<TextRenderer> Texts => m_texts;
 
     void runStarts()
     {
@@ -247,8 +287,10 @@ public sealed class Scene
     static void safe(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.GameObject.Name}: {e}"); }
+        catch (Exception e) { logFault(c, e); }
     }
+
+    static void logFault(Component c, Exception e) => Log.Error($"{c.GetType().Name} on {c.GameObject.Name}: {e}");
 
     /// <summary>Destroys everything at once (a new scene, or the end of a test).</summary>
     public void Clear()

@@ -69,10 +69,9 @@ public sealed record Option(string Name, ValueKind Kind, string Value, string He
     {
         if (Directory.Exists(path)) throw new UsageException($"{path} is a directory, not a level file");
         if (!File.Exists(path)) throw new UsageException($"level file {path} does not exist");
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"level file {path} cannot be read"); }
-        if (KestrumLevel.TryLoadStoredText(text, out _, out string? error)) return;
+        if (!KestrumLevel.TryReadFileText(path, out string? text, out string? error))
+            throw new UsageException($"{path} is not a level file ({error})");
+        if (KestrumLevel.TryLoadStoredText(text, out _, out error)) return;
         // The decoder's reasons may end in the runtime's own wording in brackets; the first clause says enough.
         string reason = error == null ? "it is empty" : error.Split(" (")[0];
         throw new UsageException($"{path} is not a level file ({reason})");
@@ -150,6 +149,8 @@ public sealed class CommandLine
     public int? LevelFileNumber()
     {
         int? file = GetInt("level"), position = GetInt("position");
+        if ((file != null || position != null) && Has("level-file"))
+            throw new UsageException($"give --{(file != null ? "level" : "position")} or --level-file, not both");
         if (position == null) return file;
         if (file != null) throw new UsageException("give --level or --position, not both");
         List<int> ids = LevelListFile.Load().Ids;

@@ -17,13 +17,16 @@ public static class CommandTable
     static readonly Option s_press = new("press", ValueKind.Point, "X,Y", "tap at a world point once the level waits for the player");
     static readonly Option s_stroke = new("stroke", ValueKind.Strokes, "\"X,Y X,Y ...\"", "draw through world points, one a frame (strokes separated by |)");
     static readonly Option s_hint = new("hint", ValueKind.Flag, "", "play the level's own hint through the pointer");
-    static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (Enter, Esc, Tab, arrows, Space, PageUp, PageDown, Home, End, D1-D9, R, H, N, P, S, F11, F12); repeatable") { Repeatable = true };
+    static readonly Option s_fps = new("fps", ValueKind.Int, "N", "frame cap (default 60, with vsync; 0 = uncapped)") { Min = 0, Max = 1000 };
+    static readonly Option s_msaa = new("msaa", ValueKind.Flag, "", "4x multisampling (costly on software GL)");
+    static readonly Option s_stats = new("stats", ValueKind.Path, "FILE", "write each frame's milliseconds, draw calls, bodies and bytes allocated");
+    static readonly Option s_key = new("key", ValueKind.Text, "NAME@F", "press a key at frame F through the real input (Enter, Esc, Tab, arrows, Space, PageUp, PageDown, Home, End, D1-D9, R, H, N, P, M, S, C, O, F11, F12); repeatable") { Repeatable = true };
     static readonly Option s_jobs = new("jobs", ValueKind.Int, "J", "worker processes (default one per core)") { Min = 1, Max = 256 };
 
     public static readonly Command[] All =
     {
         new("play", "open the window on the title screen, or straight on a level (the default command)",
-            new[] { s_level, s_position, s_levelFile, s_language, new Option("cheats", ValueKind.Flag, "", "show the cheats panel on the title screen") }, Commands.Play),
+            new[] { s_level, s_position, s_levelFile, s_language, s_fps, s_msaa, new Option("cheats", ValueKind.Flag, "", "show the cheats panel on the title screen") }, Commands.Play),
         new("sim", "play headless from the title screen or a level: prints each state and panel entered, then the result",
             new[]
             {
@@ -43,6 +46,7 @@ public static class CommandTable
                 new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
                 s_key, s_language,
                 new Option("size", ValueKind.Size, "WxH", "window size (default 720x1280)"),
+                s_fps, s_msaa, s_stats,
             }, Commands.Screenshot),
         new("text-screen", "open the window on some of the game's texts in a language and write a picture",
             new[]
@@ -57,8 +61,21 @@ public static class CommandTable
                 new Option("assets", ValueKind.Path, "DIR", "where the stored files go (default src/Plorvex/assets)"),
                 new Option("check", ValueKind.Flag, "", "write nothing; fail when a stored file differs from its source"),
             }, Commands.BuildLevels),
-        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps",
-            new[] { s_level, s_position, s_jobs }, Verify.Run),
+        new("verify", "prove every level solvable by its own hint at 30, 60 and 144 fps, under jitter, and not decided when left alone",
+            new[]
+            {
+                s_level, s_position, s_jobs,
+                new Option("replays", ValueKind.Int, "N", $"jittered replays of each hint (default {Verify.DefaultReplays}; 0 skips them)") { Min = 0, Max = 100_000 },
+            }, Verify.Run),
+        new("soak", "play every level by its hint, then random strokes and retries, round after round in one process; report errors, memory and the worst frame",
+            new[]
+            {
+                s_level, s_position,
+                new Option("rounds", ValueKind.Int, "N", "rounds over all levels (default 5)") { Min = 1, Max = 100_000 },
+                new Option("warm-up", ValueKind.Int, "N", "rounds before memory is measured (default 2)") { Min = 1, Max = 100_000 },
+                new Option("max-growth", ValueKind.Number, "PERCENT", "fail when memory grows more than this after the warm-up") { Min = 0, Max = 10_000 },
+                new Option("seed", ValueKind.Int, "N", "seed of the random strokes (default 1)"),
+            }, Soak.Run),
         new("solve", "the author's solver: fewest shapes found, a hint to paste, the cheat rate",
             new[]
             {
@@ -94,11 +111,16 @@ public static class CommandTable
                 s_picture,
                 new Option("frames", ValueKind.Int, "N", "frames to run, more than --shatter-at (default 6 more)") { Min = 2, Max = 200_000 },
                 new Option("shatter-at", ValueKind.Int, "N", "the frame that breaks them (default 20)") { Min = 1, Max = 100_000 },
+                new Option("heavy", ValueKind.Flag, "", "a heavy scene: three explosives among some forty objects"),
+                s_fps, s_stats,
             }, ShatterDemo.Run),
         new(Solver.WorkerCommand, "a worker of solve: plays candidates read from standard input",
             new[] { s_level }, Solver.RunWorker) { Internal = true },
         new(SaveCrashLoop.Command, "save in a loop into DIR until killed (for the crash-safety tests)",
             Array.Empty<Option>(), SaveCrashLoop.Run) { Internal = true, Argument = "DIR" },
+        new(CloudCrashLoop.Command, "write the cloud copy in sync folder DIR in a loop until killed (for the crash-safety tests)",
+            new[] { new Option("writer", ValueKind.Int, "W", "which writer this is; its levels are its own (default 1)") { Min = 1, Max = 2000 } },
+            CloudCrashLoop.Run) { Internal = true, Argument = "DIR" },
     };
 
     public static Command? Find(string name) => Array.Find(All, c => c.Name == name);

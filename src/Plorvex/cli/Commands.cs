@@ -30,7 +30,7 @@ public static class Commands
         }
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         bool cheats = cl.Has("cheats");
-        return DesktopWindow.Run(DesktopSettings.WindowOptions(), platform =>
+        return DesktopWindow.Run(DesktopSettings.WindowOptions(cl.GetInt("fps") ?? 60, cl.Has("msaa")), platform =>
         {
             Scene scene = startGame(level, file, quitOnFailure: false);
             if (UI.MenuUIManager.Instance is UI.MenuUIManager menu) menu.CheatMenuEnabled = cheats;
@@ -38,6 +38,8 @@ public static class Commands
             return scene;
         });
     }
+
+    static WindowOptions windowOptions(CommandLine cl) => new() { TargetFps = cl.GetInt("fps") ?? 60, Msaa = cl.Has("msaa") };
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)
@@ -55,7 +57,11 @@ public static class Commands
         Scene? scene = null;
         string? failure = null;
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, ScriptedPointer = input != null };
+        WindowOptions options = windowOptions(cl);
+        options.Frames = frames;
+        options.ScreenshotPath = output;
+        options.ScriptedPointer = input != null;
+        options.StatsPath = cl.Get("stats");
         if (cl.Get("size") is string size) (options.Width, options.Height) = CommandLine.ParseSize(size, "--size");
         bool hint = cl.Has("hint"), hintAsked = false;
         options.BeforeFrame = () =>
@@ -123,6 +129,7 @@ public static class Commands
 
     static Scene startGame(int? level, string? file, bool quitOnFailure, Action<string>? onFailure = null)
     {
+        WarmUp.Start();
         Scene scene = GameScene.Build();
         new GameObject("Desktop Keys").AddComponent<DesktopKeys>();
         // Without a level the game starts on its title screen.

@@ -9,10 +9,10 @@ namespace Plorvex.Cli;
 public static class DesktopSettings
 {
     /// <summary>Window options from the progress record; the window's place and size are stored as it closes.</summary>
-    public static WindowOptions WindowOptions()
+    public static WindowOptions WindowOptions(int targetFps, bool msaa)
     {
         if (DataStore.Instance == null) DataStore.Create();
-        var options = new WindowOptions { SplashText = "Plorvex" };
+        var options = new WindowOptions { SplashText = "Plorvex", TargetFps = targetFps, Msaa = msaa };
         GameSettings s = DataStore.Instance!.GameSettings;
         if (s.WindowWidth >= 200 && s.WindowHeight >= 200)
         {

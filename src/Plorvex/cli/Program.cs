@@ -15,7 +15,8 @@ public static class Program
                 return 0;
             }
             CommandLine cl = CommandLine.Parse(args);
-            return cl.Command.Run(cl);
+            LastResort.Install();
+            return LastResort.Run(() => cl.Command.Run(cl));
         }
         catch (UsageException e)
         {

@@ -43,10 +43,15 @@ public static class SaveCrashLoop
         Console.WriteLine("start " + counter);
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        DataStore? last = loaded;
         while (clock.Elapsed < s_maxRun)
         {
             counter++;
-            if (!SaveData.Save(MakeRecord(counter))) { Console.WriteLine("bad save " + counter); return 4; }
+            // Each record replaces the last as this copy's own, so the save overwrites rather than merges.
+            DataStore next = MakeRecord(counter);
+            next.DiskHash = last?.DiskHash;
+            if (!SaveData.Save(next)) { Console.WriteLine("bad save " + counter); return 4; }
+            last = next;
             Console.WriteLine("done " + counter);
         }
         return 0;

@@ -24,14 +24,17 @@ public static class ShatterDemo
         using var sandbox = SimSandbox.Enter();
 
         GameObject? bomb = null, pane = null, struck = null;
+        bool heavy = cl.Has("heavy");
+        var bombs = new List<GameObject>();
         int frame = 0;
-        var options = new WindowOptions { Frames = frames, ScreenshotPath = output };
+        var options = new WindowOptions { Frames = frames, ScreenshotPath = output, TargetFps = cl.GetInt("fps") ?? 60, StatsPath = cl.Get("stats") };
         options.BeforeFrame = () =>
         {
             if (++frame != shatterAt || bomb == null || pane == null || struck == null) return;
             // The explosive bursts with its outward push, the pane beside it breaks in place as a
             // victim of the blast does, and the upper block is hit on its top edge.
             int burst = bomb.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
+            foreach (GameObject b in bombs) burst += b.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
             int victim = PolyShatter.Shatter(pane, null).Count;
             Vector2 top = struck.Transform.TransformPoint(new Vector2(0.5f, 2f));
             int hit = PolyShatter.Shatter(struck, top, new Vector2(-4, -30), 6, null, even: false).Count;
@@ -40,6 +43,7 @@ public static class ShatterDemo
         };
         int code = DesktopWindow.Run(options, platform =>
         {
+            WarmUp.Start();
             Scene scene = GameScene.Build();
             LevelManager lm = LevelManager.Instance!;
             KestrumMaterialList list = lm.MaterialList;
@@ -57,6 +61,14 @@ public static class ShatterDemo
             bomb = add("explosive", new Vector2(-3, -8), new Vector2(4, 2), 0);
             pane = add("shatterable", new Vector2(5, -8), new Vector2(6, 5), 0);
             struck = add("shatterable", new Vector2(-2, 10), new Vector2(10, 4), 12);
+            if (heavy)
+            {
+                // Two more explosives among thirty-six blocks and panes: about forty objects, three blasts.
+                bombs.Add(add("explosive", new Vector2(-12, 2), new Vector2(4, 2), 0));
+                bombs.Add(add("explosive", new Vector2(12, 2), new Vector2(4, 2), 0));
+                for (int i = 0; i < 36; i++)
+                    add(i % 3 == 0 ? "shatterable" : "wall", new Vector2(-17 + (i % 9) * 4.2f, -18 + (i / 9) * 3.2f), new Vector2(3, 2), 0);
+            }
             return scene;
         });
         if (code == 0) Console.WriteLine($"wrote {output}");

@@ -23,7 +23,7 @@ public static class Solver
     /// <summary>Real seconds a search try may run after its strokes end (it stops sooner once all is still).</summary>
     public const float SearchPatience = 15f;
     public const int DefaultBudget = 40000;
-    public const int DefaultSamples = 200;
+    public const int DefaultSamples = 1000;
     public const float DefaultSeconds = 90f;
     /// <summary>Solutions that fail at some frame rate before the search stops confirming them.</summary>
     const int MaxFragile = 12;

@@ -29,10 +29,30 @@ public static class StrokeOutline
     public static Paths64 Build(IReadOnlyList<Vector2> pointsRelativeToRoot, float radius)
     {
         Paths64 pieces = BuildPieces(pointsRelativeToRoot, radius);
-        var solution = new Paths64();
-        if (pieces.Count == 0) return solution;
+        if (pieces.Count == 0) return new Paths64();
+        return unite(pieces, 0, pieces.Count);
+    }
+
+    /// <summary>Pieces united in one sweep; longer runs are united in halves first.</summary>
+    const int s_unionRun = 32;
+
+    // One sweep over pieces that overlap each other costs about the square of their crossings: a
+    // scribble back and forth over a small area made a single union of 800 pieces take 200-500 ms. United
+    // in halves, each partial outline is a plain blob again, so the crossings stay few at every level.
+    static Paths64 unite(Paths64 pieces, int start, int count)
+    {
         var clipper = new Clipper64();
-        clipper.AddSubject(pieces);
+        if (count <= s_unionRun)
+        {
+            for (int i = start; i < start + count; i++) clipper.AddSubject(pieces[i]);
+        }
+        else
+        {
+            int half = count / 2;
+            clipper.AddSubject(unite(pieces, start, half));
+            clipper.AddSubject(unite(pieces, start + half, count - half));
+        }
+        var solution = new Paths64();
         clipper.Execute(ClipType.Union, FillRule.NonZero, solution);
         return solution;
     }

@@ -13,11 +13,8 @@ namespace Plorvex.Draw;
 /// </summary>
 public partial class TouchDrawPhysics
 {
-    /// <summary>Upward pull of a floating pen, in units of gravity (1.35 lifts a body at 0.35 g).</summary>
-    public const float s_floatingLift = 1.35f;
-
-    // Every joint piece of one size has the same outline, so its mesh is made once.
-    readonly Dictionary<float, Mesh> m_circleMeshes = new();
+    // Every joint piece of one size has the same outline, so its mesh and collider split are made once.
+    readonly Dictionary<float, (Vector2[] Outline, Mesh Mesh, IReadOnlyList<Vector2[]> Pieces)> m_joints = new();
 
     // ---- time scale ---------------------------------------------------------------------------
 
@@ -127,14 +124,19 @@ public partial class TouchDrawPhysics
     GameObject createCircleObject(float size, RenderMaterial? material, bool collision)
     {
         var obj = new GameObject("Joint");
-        Vector2[] outline = StrokeOutline.JointPieceOutline(size);
-        if (!m_circleMeshes.TryGetValue(size, out Mesh? mesh))
+        if (!m_joints.TryGetValue(size, out var joint))
         {
-            mesh = pieceMesh(outline);
-            m_circleMeshes[size] = mesh;
+            Vector2[] outline = StrokeOutline.JointPieceOutline(size);
+            joint = (outline, pieceMesh(outline), PolygonCollider.PiecesOf(outline));
+            m_joints[size] = joint;
         }
-        addRenderer(obj, mesh, material);
-        if (collision) addPieceCollider(obj, outline);
+        addRenderer(obj, joint.Mesh, material);
+        if (collision)
+        {
+            var col = obj.AddComponent<PolygonCollider>();
+            col.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
+            col.SetPath(joint.Outline, joint.Pieces);
+        }
         return obj;
     }
 
@@ -142,7 +144,8 @@ public partial class TouchDrawPhysics
     {
         var obj = new GameObject("Segment");
         Vector2[] corners = StrokeOutline.SegmentPieceOutline(width, height);
-        addRenderer(obj, pieceMesh(corners), material);
+        // A rectangle needs no tessellation: two triangles, counter-clockwise on screen.
+        addRenderer(obj, meshOf(corners, s_rectangleTriangles, 1f), material);
         if (collision) addPieceCollider(obj, corners);
         return obj;
     }
@@ -161,6 +164,8 @@ public partial class TouchDrawPhysics
         renderer.Material = material;
         renderer.SortingOrder = 0;
     }
+
+    static readonly int[] s_rectangleTriangles = { 0, 2, 1, 0, 3, 2 };
 
     static Mesh pieceMesh(IReadOnlyList<Vector2> outline)
     {
@@ -187,6 +192,7 @@ public partial class TouchDrawPhysics
     /// </summary>
     public bool addShape(List<Vector3> drawPoints, List<GameObject> shapeObjects, GameObject rootObject)
     {
+        keepWithinFixedWalls(drawPoints);
         Vector3 origin = rootObject.Transform.Position;
         var relative = new List<Vector2>(drawPoints.Count);
         foreach (Vector3 p in drawPoints) relative.Add(new Vector2(p.X - origin.X, p.Y - origin.Y));
@@ -236,13 +242,41 @@ public partial class TouchDrawPhysics
         rootObject.AddComponent<ShapeRest>();
         m_shapeList.Add(rootObject);
 
+        // Every finished shape casts shadows, whether or not anyone listens for shapes.
+        if (rootObject.GetComponent<Collider>() is Collider col) Effects.Light2D.RegisterCollider(col);
         if (OnDrawShape != null) OnDrawShape(rootObject, body.Mass);
         return true;
     }
 
-    // A floating pen's body is lifted at s_floatingLift g: its gravity is turned upside down by the difference.
-    static void addFloating(GameObject root)
+    /// <summary>
+    /// Cuts the stroke at the first segment whose centre line crosses fixed geometry. Steering round
+    /// moving shapes may push a corner through a wall behind them (a pile in a closed box); the shape
+    /// must stay on the side of the walls where the pointer was, reaching into them by its half-width at
+    /// most.
+    /// </summary>
+    void keepWithinFixedWalls(List<Vector3> drawPoints)
     {
-        if (root.GetComponent<Rigidbody>() is Rigidbody rb) rb.GravityScale = 1f - s_floatingLift;
+        for (int i = 1; i < drawPoints.Count; i++)
+        {
+            var a = new Vector2(drawPoints[i - 1].X, drawPoints[i - 1].Y);
+            var b = new Vector2(drawPoints[i].X, drawPoints[i].Y);
+            float distance = Vector2.Distance(a, b);
+            if (!(distance > 0f)) continue;
+            physics.CircleCastAll(a, s_wallProbeRadius, b - a, distance, m_hits, queryMask, includeTriggers: false);
+            bool crosses = false;
+            foreach (RaycastHit hit in m_hits)
+                if (hit.Collider.AttachedRigidbody is not { BodyType: RigidbodyType.Dynamic }) { crosses = true; break; }
+            m_hits.Clear();
+            if (!crosses) continue;
+            Log.Info($"a stroke crossed a fixed wall after {i} of its {drawPoints.Count} points; the rest was left out");
+            drawPoints.RemoveRange(i, drawPoints.Count - i);
+            return;
+        }
     }
+
+    // A thin probe: the centre line, not the stroke's width, must not cross a wall.
+    const float s_wallProbeRadius = 0.01f;
+
+    // A floating pen's shape rises at 0.35 g.
+    static void addFloating(GameObject root) => root.AddComponent<Level.FloatForce>();
 }

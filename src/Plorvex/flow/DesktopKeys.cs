@@ -11,6 +11,7 @@ namespace Plorvex.Flow;
 public class DesktopKeys : Component
 {
     string m_title = "";
+    object? m_titleLevel;
 
     protected override void Update()
     {
@@ -20,7 +21,11 @@ public class DesktopKeys : Component
             string path = Path.Combine(DataPaths.PersistentDataPath, GameUIManager.s_screenshotFilename);
             Screenshot.Capture(path, ok => { if (ok) Log.Warning($"screenshot written to {path}"); });
         }
-        string title = Title(LevelManager.Instance);
+        // The title is remade only when the level changes: no text is built in a frame that changes nothing.
+        LevelManager? lm = LevelManager.Instance;
+        if (lm?.Level == m_titleLevel && m_title.Length > 0) return;
+        m_titleLevel = lm?.Level;
+        string title = Title(lm);
         if (title != m_title) { m_title = title; EngineLoop.Platform.SetTitle(title); }
     }
 

@@ -51,6 +51,9 @@ public static class GameScene
         managers.AddComponent<AnimationManager>();
         managers.AddComponent<AudioLibrary>();
         managers.AddComponent<AudioManager>();
+        managers.AddComponent<CloudApi>();
+        managers.AddComponent<AchievementManager>();
+        managers.AddComponent<RemoteConfig>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         new GameObject("Dialogs").AddComponent<DialogManager>();
         var ui = managers.AddComponent<GameUIManager>();

@@ -219,7 +219,8 @@ public class GameStateManager : Component, IAttempt
             case GameState.ShowAd:
                 if (levels != null && Marketing.IsItTimeToShowAnAd(LevelManager.getLevelIndex(levels.Collection, levels.LevelNumber)))
                 {
-                    // No advert is ever shown: the request completes at once.
+                    // The advert wrapper answers at once without showing anything; the turn still counts.
+                    Adverts.ShowInterstitial(null);
                     if (DataStore.Instance != null) DataStore.Instance.MarketingSettings.LastLevelHadAd = true;
                 }
                 m_nextState = GameState.ShowResults;
@@ -277,9 +278,9 @@ public class GameStateManager : Component, IAttempt
         bool fewerShapes = lm.SetMinShapeCount(shapes);
         bool fasterTime = lm.SetMinTime(m_playTime);
         lm.SetGoal(gold);
-        if (previous < stars || betterScore || fewerShapes || fasterTime) CloudApi.CloudSave(false);
+        if (previous < stars || betterScore || fewerShapes || fasterTime) CloudApi.Instance?.CloudSave(false);
         UserInterface?.ShowGameComplete(stars, m_playTime, shapes, score);
-        AchievementManager.CalculateAchievements();
+        AchievementManager.Instance?.CalculateAchievements();
         if (!data.TutorialCompleted && lm.HasCompletedTutorial())
         {
             data.TutorialCompleted = true;

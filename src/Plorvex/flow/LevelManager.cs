@@ -101,7 +101,8 @@ public class LevelManager : Component
     public string? GetLevelKey()
     {
         string? key = GetLevelKey(Collection, LevelNumber);
-        if (key == null) Log.Error($"Key requested for invalid level: {Collection}:{LevelNumber}");
+        // A level from outside the list has no key by design; only a listed position without one is a fault.
+        if (key == null && m_reloadUnlisted == null) Log.Error($"Key requested for invalid level: {Collection}:{LevelNumber}");
         return key;
     }
 
@@ -205,9 +206,15 @@ public class LevelManager : Component
         return false;
     }
 
+    float m_loadedAt;
+
+    /// <summary>Game time since the current level was restored.</summary>
+    public static float TimeSinceLevelLoad => Time.GameTime - (Instance?.m_loadedAt ?? 0f);
+
     void restore(KestrumLevel level)
     {
         LastLoadError = null;
+        m_loadedAt = Time.GameTime;
         m_level = level;
         KestrumLevel.Restore(level, MaterialList, BackgroundList, LevelParent.Transform);
         if (TouchDrawPhysics.Instance != null) TouchDrawPhysics.Instance.ShapeMaterial = GetPenMaterial();

@@ -31,5 +31,5 @@ public partial class Kestrum
     }
 
     /// <summary>Floating fragments are lifted.</summary>
-    static void addFloatForce(GameObject fragment) => Log.Info($"float force for {fragment.Name}: not built yet");
+    static void addFloatForce(GameObject fragment) => fragment.AddComponent<FloatForce>();
 }

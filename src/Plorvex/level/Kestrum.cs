@@ -58,6 +58,15 @@ public partial class Kestrum : Component
         if (Collider != null && (Material.IsVorpane || GetComponent<HingeJoint>() != null)) Light2D.RegisterCollider(Collider);
     }
 
+    /// <summary>A copy (a spawner's) behaves as its original; a reactive copy must be struck too.</summary>
+    protected override void CopyTo(GameObject target)
+    {
+        var k = target.AddComponent<Kestrum>();
+        k.Material = Material;
+        k.Init();
+        if (Material.IsReactive && s_allObjects.Contains(this)) s_allObjects.Add(k);
+    }
+
     /// <summary>Rebuilds the list of objects to strike for a new attempt.</summary>
     public static void Setup()
     {
@@ -118,6 +127,9 @@ public partial class Kestrum : Component
     {
         if (collision.PointCount == 0) return;
         if (isFragment(collision.Collider.GameObject) || Material.IsNonReactive) return;
+        // Already broken and taken off the list earlier this frame (contacts of several steps arrive
+        // together): it is going, and striking it again would count it twice.
+        if (Material.IsReactive && !s_allObjects.Contains(this)) return;
         // Only this object's own collider counts (a child reacts for itself), and only a body can strike.
         if (collision.OtherCollider.GameObject != GameObject) return;
         Rigidbody? body = collision.Rigidbody;

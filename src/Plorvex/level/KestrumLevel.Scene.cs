@@ -24,10 +24,19 @@ public partial class KestrumLevel
                 if (child == null || child == obj) { Log.Warning($"level {level.Id}: object {i} lists a child {c} that does not exist"); continue; }
                 if (isAncestor(child.Transform, obj.Transform)) { Log.Warning($"level {level.Id}: object {i} and its child {c} contain each other"); continue; }
                 child.Transform.SetParent(obj.Transform);
-                // The child now moves as part of its owner's body.
-                if (child.GetComponent<Rigidbody>() is Rigidbody rb && child.GetComponent<HingeJoint>() == null) Component.Destroy(rb);
+                // The child now moves as part of its owner's body: a hinge of its own would pin it to the world.
+                if (child.GetComponent<HingeJoint>() is HingeJoint hinge)
+                {
+                    Component.Destroy(hinge);
+                    if (child.Transform.Find("hinge") is Transform marker) destroy(marker.GameObject);
+                }
+                if (child.GetComponent<Rigidbody>() is Rigidbody rb) Component.Destroy(rb);
             }
         }
+
+        for (int i = 0; i < level.Objects.Count; i++)
+            if (level.Objects[i] is { Components: System.Text.Json.JsonElement comps, ObjRef: GameObject obj })
+                TemplateComponents.AddAll(obj, comps, $"object {i}", (where, what) => Log.Warning($"level {level.Id}: {where} {what}; skipped"));
 
         int bg = level.BackgroundPrefab;
         if (bg >= 0 && bg < backgroundList.BackgroundPrefabs.Count)
@@ -89,6 +98,7 @@ public partial class KestrumLevel
 
         go.Transform.Position += m.Offset;
 
+        go.AddComponent<LevelObject>().Type = LevelObject.TypeOf(m);
         var k = go.AddComponent<Kestrum>();
         k.Material = m;
         k.Init();
@@ -96,6 +106,50 @@ public partial class KestrumLevel
     }
 
     public const string NoDrawLayer = "NoDraw";
+
+    /// <summary>
+    /// Rebuilds <see cref="Objects"/> from the level objects of the scene under <paramref name="root"/> (the
+    /// whole scene when null), the authoring side of <see cref="Restore"/>: one entry per level object's
+    /// polygon collider, in scene order, with its pose, material, outline, hinge and children. Positions are
+    /// stored without the material's offset, which restoring adds again.
+    /// </summary>
+    public static void GatherObjects(KestrumLevel level, KestrumMaterialList materialList, Transform? root = null)
+    {
+        var found = new List<PolygonCollider>();
+        var all = new List<PolygonCollider>();
+        if (root != null) root.GameObject.GetComponentsInChildren(all);
+        else Scene.Active?.FindAll(all);
+        foreach (PolygonCollider c in all) if (c.GetComponent<Kestrum>() != null) found.Add(c);
+
+        level.Objects = new List<KestrumObject>(found.Count);
+        foreach (PolygonCollider c in found)
+        {
+            GameObject go = c.GameObject;
+            Kestrum k = go.GetComponent<Kestrum>()!;
+            int material = materialList.Materials.IndexOf(k.Material);
+            if (material < 0) material = materialList.IndexOf(go.GetComponent<MeshRenderer>()?.Material);
+            Vector3 offset = materialList.Get(material)?.Offset ?? Vector3.Zero;
+            Vector3 p = go.Transform.Position - offset;
+            var o = new KestrumObject
+            {
+                Position = new Vector2(p.X, p.Y),
+                Scale = go.Transform.LossyScale,
+                Rotation = go.Transform.Rotation,
+                Material = material,
+            };
+            if (c.PathCount > 0) foreach (Vector2 v in c.GetPath(0)) o.Points.Add(v);
+            if (go.GetComponent<HingeJoint>() is HingeJoint h)
+            {
+                o.HasJoint = true;
+                o.GearOffset = h.Anchor;
+                o.GearSpeed = h.UseMotor ? h.MotorSpeed : 0f;
+                if (go.GetComponent<Rigidbody>() is Rigidbody rb) o.AngularDrag = rb.AngularDrag;
+            }
+            foreach (Transform child in go.Transform.Children)
+                if (child.GameObject.GetComponent<PolygonCollider>() is PolygonCollider cc && found.IndexOf(cc) is int idx and >= 0) o.Children.Add(idx);
+            level.Objects.Add(o);
+        }
+    }
 
     /// <summary>Removes an engine object: deferred to the end of the frame, as every removal in the game.</summary>
     public static void destroy(GameObject obj) => Component.Destroy(obj);

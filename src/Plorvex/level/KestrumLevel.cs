@@ -60,10 +60,33 @@ public partial class KestrumLevel
     /// <summary>As <see cref="LoadFile"/>, with the reason (naming the file) instead of a log line.</summary>
     public static bool TryLoadFile(string path, out KestrumLevel? level, out string? error)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) { return fail(path, e.Message, out level, out error); }
+        if (!TryReadFileText(path, out string? text, out string? reason)) return fail(path, reason!, out level, out error);
         return tryLoadStoredText(text, path, out level, out error);
+    }
+
+    /// <summary>
+    /// The text of a level file on disk, read no further than a level file can reach: a device or pipe
+    /// that never ends, or a huge file, is refused without being read whole.
+    /// </summary>
+    public static bool TryReadFileText(string path, out string? text, out string? error)
+    {
+        text = null;
+        error = null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            var bytes = new byte[LevelLimits.MaxStoredChars + 1];
+            int read = 0, n;
+            while (read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+            if (read > LevelLimits.MaxStoredChars) { error = $"it is longer than the {LevelLimits.MaxStoredChars} characters a level file may hold"; return false; }
+            text = Encoding.ASCII.GetString(bytes, 0, read);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 
     /// <summary>
@@ -82,6 +105,11 @@ public partial class KestrumLevel
         level = null;
         error = null;
         if (string.IsNullOrWhiteSpace(text)) return false;
+        if (text.Length > LevelLimits.MaxStoredChars)
+        {
+            error = $"it is {text.Length} characters long, more than the {LevelLimits.MaxStoredChars} a level file may hold";
+            return false;
+        }
         try
         {
             string? firstError = null;
@@ -167,7 +195,9 @@ public partial class KestrumLevel
         {
             if (!Lzf.TryDecompress(packed, work.AsSpan(0, size), out int written, out string? lzfError))
             {
-                error = "the compressed data is corrupt: " + lzfError;
+                error = lzfError!.StartsWith("the data expands", StringComparison.Ordinal)
+                    ? "the level is too large: " + lzfError
+                    : "the compressed data is corrupt: " + lzfError;
                 return false;
             }
             Span<byte> ascii = work.AsSpan(0, written);
@@ -243,6 +273,7 @@ public partial class KestrumLevel
         if (level == null) { error = "no level"; return false; }
         if (level.Objects == null) { error = "Objects is null"; return false; }
         int count = level.Objects.Count;
+        if (count > LevelLimits.MaxObjects) { error = $"it has {count} objects, more than {LevelLimits.MaxObjects}"; return false; }
         for (int i = 0; i < count; i++)
         {
             KestrumObject? o = level.Objects[i];
@@ -257,6 +288,7 @@ public partial class KestrumLevel
             }
             for (int p = 0; p < o.Points.Count; p++)
                 if (!finite(o.Points[p])) { error = $"{at}: point {p} is not finite"; return false; }
+            if (LevelLimits.Check(o) is string limit) { error = at + limit; return false; }
         }
 
         // Replay the attaching in the order the restorer does it, so that no step forms a loop.
@@ -273,6 +305,12 @@ public partial class KestrumLevel
                 owner[c] = i;
             }
         }
+        for (int i = 0; i < count; i++)
+        {
+            int depth = 0;
+            for (int a = owner[i]; a != -1; a = owner[a]) depth++;
+            if (depth > LevelLimits.MaxNesting) { error = $"object {i} is nested {depth} deep, more than {LevelLimits.MaxNesting}"; return false; }
+        }
 
         if (level.Hint != null)
         {
@@ -283,7 +321,9 @@ public partial class KestrumLevel
                 if (h == null) { error = $"hint point {p} is null"; return false; }
                 if (!finite(h.Position) || !float.IsFinite(h.Time)) { error = $"hint point {p} has a number that is not finite"; return false; }
                 if (!Enum.IsDefined(h.PointType)) { error = $"hint point {p} has an unknown PointType {(int)h.PointType}"; return false; }
+                if (LevelLimits.Check(h) is string limit) { error = $"hint point {p}" + limit; return false; }
             }
+            if (level.Hint.Points.Count > LevelLimits.MaxHintPoints) { error = $"the hint has {level.Hint.Points.Count} points, more than {LevelLimits.MaxHintPoints}"; return false; }
         }
         return true;
     }

@@ -26,6 +26,10 @@ public class KestrumObject
     /// <summary>Indices into the level's Objects of the objects attached to this one.</summary>
     public List<int> Children = new();
 
+    /// <summary>Gadget and goal components of this object alone, as a template's "components" list; absent when none.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public System.Text.Json.JsonElement? Components;
+
     /// <summary>The scene object made from this entry when the level is restored; never stored.</summary>
     [JsonIgnore]
     public Plorvex.Engine.GameObject? ObjRef;

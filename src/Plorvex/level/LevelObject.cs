@@ -14,4 +14,8 @@ public class LevelObject : Component
     public GameObject? Outline;
 
     public void ShowOutline(bool enabled) => Outline?.SetActive(enabled);
+
+    /// <summary>The kind of piece a level material makes.</summary>
+    public static LevelObjectType TypeOf(KestrumMaterial m) =>
+        m.IsNoDraw ? LevelObjectType.NODRAW : m.IsMovable ? LevelObjectType.MOVEABLE : m.IsReactive && !m.IsTrigger ? LevelObjectType.ORANGEBOX : LevelObjectType.WALL;
 }

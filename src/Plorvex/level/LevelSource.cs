@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Plorvex.Flow;
 
 namespace Plorvex.Level;
 
@@ -24,6 +25,7 @@ public static class LevelSource
     public static Compiled? Compile(string json, string file, KestrumMaterialList materials, KestrumBackgroundList backgrounds, List<string> errors)
     {
         int before = errors.Count;
+        GoalComponents.RegisterAll();
         void err(string where, string what) => errors.Add($"{file}: {where}: {what}");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -80,6 +82,19 @@ public static class LevelSource
                         ko.GearOffset = TemplateJson.Vec2(h, "offset", Vector2.Zero);
                         ko.GearSpeed = TemplateJson.Num(h, "speed", 0f);
                         ko.AngularDrag = TemplateJson.Num(h, "drag", 0.05f);
+                    }
+                    if (o.TryGetProperty("components", out JsonElement comps))
+                    {
+                        if (comps.ValueKind != JsonValueKind.Array) err(where, "components must be a list");
+                        else
+                        {
+                            int k = 0;
+                            foreach (JsonElement ce in comps.EnumerateArray())
+                                if (TemplateJson.Str(ce, "type") is not string type || !TemplateComponents.TryGet(type, out _))
+                                    err($"{where} components[{k++}]", $"unknown component type (known: {string.Join(", ", TemplateComponents.Names.Order())})");
+                                else k++;
+                            ko.Components = comps.Clone();
+                        }
                     }
                     if (o.TryGetProperty("children", out JsonElement ch) && ch.ValueKind == JsonValueKind.Array)
                         foreach (JsonElement n in ch.EnumerateArray())
@@ -158,6 +173,18 @@ public static class LevelSource
         public readonly List<Compiled> Levels = new();
     }
 
+    /// <summary>
+    /// The highest share of random strokes that may solve the level at this place of the play order
+    /// (0-based, counted over every collection): the first page teaches and may be easy; after it at most
+    /// 5 %; the last three pages of a collection at most 2 %.
+    /// </summary>
+    public static float CheatBudget(int place)
+    {
+        int page = place % LevelManager.s_levelsPerCollection / LevelManager.s_levelsPerPack;
+        if (page == 0) return 1f;
+        return page >= LevelManager.s_packsPerCollection - 3 ? 0.02f : 0.05f;
+    }
+
     /// <summary>Compiles every source listed in order.txt of the folder, in play order.</summary>
     public static Output? CompileFolder(string folder, KestrumMaterialList materials, KestrumBackgroundList backgrounds, List<string> errors)
     {
@@ -178,6 +205,10 @@ public static class LevelSource
             Compiled? c = Compile(File.ReadAllText(path), line, materials, backgrounds, errors);
             if (c == null) continue;
             if (seenIds.TryGetValue(c.Level.Id, out string? other)) { errors.Add($"{line}: id {c.Level.Id} is already used by {other}"); continue; }
+            float budget = CheatBudget(list.Ids.Count);
+            if (c.Difficulty.CheatRate > budget)
+                errors.Add($"{line}: cheatRate {c.Difficulty.CheatRate.ToString(CultureInfo.InvariantCulture)} is over the budget of {budget.ToString(CultureInfo.InvariantCulture)}"
+                    + $" for level {list.Ids.Count + 1} of the play order (close the sky or the edges where a random stroke solves it)");
             seenIds[c.Level.Id] = line;
             if (!KestrumLevel.TryToStoredText(c.Level, out string stored, out string? error)) { errors.Add($"{line}: {error}"); continue; }
             output.LevelFiles[c.Level.Id] = stored;

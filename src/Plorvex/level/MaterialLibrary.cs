@@ -34,7 +34,9 @@ public static class MaterialLibrary
                 foreach (JsonProperty p in r.EnumerateObject()) render[p.Name] = readRender(p.Name, p.Value, source);
             if (root.TryGetProperty("physics", out JsonElement ph) && ph.ValueKind == JsonValueKind.Object)
                 foreach (JsonProperty p in ph.EnumerateObject())
-                    physics[p.Name] = new PhysicsMaterial(p.Name, num(p.Value, "friction", 0.4f), num(p.Value, "bounciness", 0f));
+                    physics[p.Name] = new PhysicsMaterial(p.Name,
+                        num(p.Value, "friction", 0.4f, 0f, s_maxFriction, $"{source}: physics material \"{p.Name}\""),
+                        num(p.Value, "bounciness", 0f, 0f, 1f, $"{source}: physics material \"{p.Name}\""));
 
             KestrumMaterial? read(JsonElement e)
             {
@@ -46,8 +48,9 @@ public static class MaterialLibrary
                 m.HasBorder = flag(e, "hasBorder");
                 string? border = str(e, "borderMaterial");
                 if (border != null) render.TryGetValue(border, out m.BorderMaterial);
-                m.BorderColor = color(e, "borderColor", Color.Black);
-                m.FragmentBorderColor = color(e, "fragmentBorderColor", m.BorderColor);
+                string where = $"{source}: material \"{name}\"";
+                m.BorderColor = color(e, "borderColor", Color.Black, where);
+                m.FragmentBorderColor = color(e, "fragmentBorderColor", m.BorderColor, where);
                 string? pm = str(e, "physicsMaterial");
                 if (pm != null && !physics.TryGetValue(pm, out m.PhysicsMaterial))
                     Log.Warning($"{source}: material \"{name}\" names an unknown physics material \"{pm}\"");
@@ -60,7 +63,7 @@ public static class MaterialLibrary
                 m.IsNonReactive = flag(e, "isNonReactive");
                 m.IsNoDraw = flag(e, "isNoDraw");
                 m.CastShadow = flag(e, "castShadow");
-                m.TextureSize = num(e, "textureSize", 1f);
+                m.TextureSize = num(e, "textureSize", 1f, 1e-3f, 1e4f, where);
                 if (e.TryGetProperty("offset", out JsonElement o) && o.ValueKind == JsonValueKind.Array && o.GetArrayLength() == 3)
                     m.Offset = new Vector3(o[0].GetSingle(), o[1].GetSingle(), o[2].GetSingle());
                 return m;
@@ -86,11 +89,12 @@ public static class MaterialLibrary
 
     static RenderMaterial readRender(string name, JsonElement e, string source)
     {
-        var m = new RenderMaterial { Name = name, Color = color(e, "color", Color.White) };
+        string where = $"{source}: render material \"{name}\"";
+        var m = new RenderMaterial { Name = name, Color = color(e, "color", Color.White, where) };
         string? pattern = str(e, "pattern");
         if (pattern != null && !Enum.TryParse(pattern, true, out m.Pattern))
             Log.Warning($"{source}: render material \"{name}\" has an unknown pattern \"{pattern}\"");
-        m.PatternColor = color(e, "patternColor", m.PatternColor);
+        m.PatternColor = color(e, "patternColor", m.PatternColor, where);
         m.Texture = str(e, "texture");
         if (str(e, "blend") is "additive") m.Blend = BlendMode.Additive;
         return m;
@@ -102,9 +106,23 @@ public static class MaterialLibrary
     static bool flag(JsonElement e, string key) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.True;
 
-    static float num(JsonElement e, string key, float fallback) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+    // Friction beyond this only makes the solver stiff; real materials stay below 2.
+    const float s_maxFriction = 10f;
 
-    static Color color(JsonElement e, string key, Color fallback) =>
-        Color.TryParseHex(str(e, key), out Color c) ? c : fallback;
+    // A missing value takes the default quietly; one that is there but unusable says so once.
+    static float num(JsonElement e, string key, float fallback, float min, float max, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out JsonElement v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= min && d <= max) return (float)d;
+        Log.Warning($"{where}: \"{key}\" must be a number from {min} to {max}, not {v.GetRawText()}; {fallback} is used");
+        return fallback;
+    }
+
+    static Color color(JsonElement e, string key, Color fallback, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out JsonElement v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out Color c)) return c;
+        Log.Warning($"{where}: \"{key}\" must be a colour such as \"#RRGGBB\", not {v.GetRawText()}; the default is used");
+        return fallback;
+    }
 }

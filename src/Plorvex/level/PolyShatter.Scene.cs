@@ -51,7 +51,17 @@ public static partial class PolyShatter
         ShatterSource source = sourceOf(collider);
         freeKestrumChildren(obj);
 
+        ShatterStepRecord record = obj.Scene.World.Local<ShatterStepRecord>();
+        int allowed = record.FragmentsAllowed();
+        if (allowed == 0) return result;   // left whole until fragments of earlier breaks have gone
         List<ShatterFragment> pieces = Shatter(source, collisionPoint, collisionVelocity, collisionMass, even);
+        if (pieces.Count > allowed)
+        {
+            record.WarnOnce($"Shattering is over its fragment budget ({MaxFragmentsPerStep} a step, {MaxFragmentsAlive} at once); {obj.Name} breaks into {allowed} of its {pieces.Count} pieces");
+            // The largest pieces carry the look of the break; the smallest go unseen.
+            pieces.Sort((a, b) => MathF.Abs(Engine.Geometry.Polygon2D.SignedArea(b.Points)).CompareTo(MathF.Abs(Engine.Geometry.Polygon2D.SignedArea(a.Points))));
+            pieces.RemoveRange(allowed, pieces.Count - allowed);
+        }
         result.Capacity = pieces.Count;
         var motion = new List<ShatterFragment>(pieces.Count);
         foreach (ShatterFragment piece in pieces)
@@ -63,6 +73,7 @@ public static partial class PolyShatter
             body.Velocity = motion[i].Velocity;
             body.AngularVelocity = motion[i].AngularVelocity * 180f / MathF.PI;
         }
+        record.Count(result);
         // An outline the geometry refused leaves the object as it was, for its owner to deal with.
         if (result.Count > 0) spend(obj);
         return result;
@@ -172,13 +183,48 @@ public static partial class PolyShatter
         record.Watcher = new GameObject("Shatter Step", scene).AddComponent<ShatterStep>();
     }
 
-    internal static void clearStep() => s_shatteredThisStep.Clear();
+    internal static void clearStep()
+    {
+        ShatterStepRecord record = SceneWorld.Current.Local<ShatterStepRecord>();
+        record.Shattered.Clear();
+        record.FragmentsThisStep = 0;
+    }
+
+    /// <summary>
+    /// Fragments made in one physics step, and alive at once. A chain of breaks (a stack of glass panes)
+    /// would otherwise build thousands of bodies in one step and hold them all.
+    /// </summary>
+    public const int MaxFragmentsPerStep = 96;
+    public const int MaxFragmentsAlive = 480;
 }
 
 sealed class ShatterStepRecord
 {
     public readonly ShatterOnce<GameObject> Shattered = new(ReferenceEqualityComparer.Instance);
     public ShatterStep? Watcher;
+    public int FragmentsThisStep;
+    readonly List<GameObject> m_alive = new();
+    bool m_warned;
+
+    /// <summary>How many fragments the next break may make within both budgets.</summary>
+    public int FragmentsAllowed()
+    {
+        m_alive.RemoveAll(f => !f.IsAlive);
+        return Math.Max(0, Math.Min(PolyShatter.MaxFragmentsPerStep - FragmentsThisStep, PolyShatter.MaxFragmentsAlive - m_alive.Count));
+    }
+
+    public void Count(List<GameObject> fragments)
+    {
+        FragmentsThisStep += fragments.Count;
+        m_alive.AddRange(fragments);
+    }
+
+    public void WarnOnce(string message)
+    {
+        if (m_warned) return;
+        m_warned = true;
+        Log.Warning(message);
+    }
 }
 
 /// <summary>Forgets which objects were shattered, once before each physics step.</summary>

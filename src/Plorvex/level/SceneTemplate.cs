@@ -65,21 +65,9 @@ public sealed class SceneTemplate
             }
         }
 
-        if (e.TryGetProperty("components", out JsonElement comps) && comps.ValueKind == JsonValueKind.Array)
-        {
-            int k = 0;
-            foreach (JsonElement ce in comps.EnumerateArray())
-            {
-                string where = $"{path} ({name}) components[{k++}]";
-                string? type = TemplateJson.Str(ce, "type");
-                if (type == null) { warn(where, "has no \"type\""); continue; }
-                if (!TemplateComponents.TryGet(type, out var add)) { warn(where, $"names an unknown component \"{type}\""); continue; }
-                string? error;
-                try { error = add(obj, ce); }
-                catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException) { error = ex.Message; }
-                if (error != null) warn(where, $"{type}: {error}");
-            }
-        }
+        if (e.TryGetProperty("components", out JsonElement comps))
+            TemplateComponents.AddAll(obj, comps, $"{path} ({name})", warn);
+        if (TemplateJson.Flag(e, "active", true) == false) obj.SetActive(false);
 
         if (e.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
         {
@@ -105,6 +93,27 @@ public static class TemplateComponents
     public static bool TryGet(string type, out Factory factory) => s_factories.TryGetValue(type, out factory!);
 
     public static IEnumerable<string> Names => s_factories.Keys;
+
+    /// <summary>
+    /// Adds each entry of a "components" list to the object. A bad entry adds nothing and is reported once
+    /// through <paramref name="warn"/> (where, what).
+    /// </summary>
+    public static void AddAll(GameObject obj, JsonElement comps, string where, Action<string, string> warn)
+    {
+        if (comps.ValueKind != JsonValueKind.Array) { warn(where, "\"components\" must be a list"); return; }
+        int k = 0;
+        foreach (JsonElement ce in comps.EnumerateArray())
+        {
+            string at = $"{where} components[{k++}]";
+            string? type = TemplateJson.Str(ce, "type");
+            if (type == null) { warn(at, "has no \"type\""); continue; }
+            if (!TryGet(type, out var add)) { warn(at, $"names an unknown component \"{type}\""); continue; }
+            string? error;
+            try { error = add(obj, ce); }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException) { error = ex.Message; }
+            if (error != null) warn(at, $"{type}: {error}");
+        }
+    }
 }
 
 /// <summary>Small readers for template JSON: absent or mistyped values fall back to defaults.</summary>

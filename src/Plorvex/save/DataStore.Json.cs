@@ -15,6 +15,8 @@ public partial class DataStore
         w.WriteBoolean("SoundOn", GameSettings.SoundOn);
         w.WriteString("Language", GameSettings.Language ?? "");
         w.WriteBoolean("ReduceFlashAndShake", GameSettings.ReduceFlashAndShake);
+        w.WriteString("SyncFolder", GameSettings.SyncFolder ?? "");
+        w.WriteBoolean("AnalyticsFileOn", GameSettings.AnalyticsFileOn);
         w.WriteNumber("MusicVolume", GameSettings.MusicVolume);
         w.WriteNumber("EffectsVolume", GameSettings.EffectsVolume);
         w.WriteBoolean("Fullscreen", GameSettings.Fullscreen);
@@ -86,6 +88,8 @@ public partial class DataStore
             SaveJson.ReadMember(e, "SoundOn", "GameSettings.", r, ref d.GameSettings.SoundOn);
             SaveJson.ReadMember(e, "Language", "GameSettings.", r, ref d.GameSettings.Language);
             SaveJson.ReadMember(e, "ReduceFlashAndShake", "GameSettings.", r, ref d.GameSettings.ReduceFlashAndShake);
+            SaveJson.ReadMember(e, "SyncFolder", "GameSettings.", r, ref d.GameSettings.SyncFolder);
+            SaveJson.ReadMember(e, "AnalyticsFileOn", "GameSettings.", r, ref d.GameSettings.AnalyticsFileOn);
             SaveJson.ReadMember(e, "MusicVolume", "GameSettings.", r, ref d.GameSettings.MusicVolume);
             SaveJson.ReadMember(e, "EffectsVolume", "GameSettings.", r, ref d.GameSettings.EffectsVolume);
             SaveJson.ReadMember(e, "Fullscreen", "GameSettings.", r, ref d.GameSettings.Fullscreen);

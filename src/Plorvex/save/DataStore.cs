@@ -42,6 +42,9 @@ public partial class DataStore : IKeptAcrossScenes
     List<StringInt>? m_levelsAttemptCount;
     List<StringInt>? m_levelsCheatCount;
 
+    // Held open while this record is the game's, so a second copy on the same folder can tell.
+    internal IDisposable? FolderClaim { get; private set; }
+
     // Links to other subsystems, set once at start-up; each is used only when set.
 
     /// <summary>Shown in the save-failure message.</summary>
@@ -83,6 +86,7 @@ public partial class DataStore : IKeptAcrossScenes
                 Log.Info("No save game found, creating new data store");
                 loaded = new DataStore();
             }
+            loaded.FolderClaim = SaveData.ClaimDataFolder();
             Instance = loaded;
         }
         Instance.DeviceSettings.VideoSupported = true;

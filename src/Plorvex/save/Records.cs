@@ -9,6 +9,10 @@ public record struct GameSettings
     public string Language = "";
     /// <summary>Flashes become a soft fade and camera shakes a fifth of their size.</summary>
     public bool ReduceFlashAndShake;
+    /// <summary>The folder the cloud copy is kept in (shared between machines by the player's sync tool); empty for none.</summary>
+    public string SyncFolder = "";
+    /// <summary>Analytics events are appended to a file in the data folder.</summary>
+    public bool AnalyticsFileOn = true;
     // Desktop settings; added last so older save files read unchanged.
     /// <summary>Music and effects loudness, 0 to 100 %.</summary>
     public int MusicVolume = 100;

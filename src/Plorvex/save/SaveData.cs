@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Plorvex.Engine;
 
@@ -13,6 +14,10 @@ public static class SaveData
 {
     static readonly string s_filename = "savegame.json";
     static readonly string s_tempFilename = "tempsave.dat";
+    static readonly string s_backupFilename = "savegame.backup.json";
+    static readonly string s_lockFilename = "savegame.lock";
+    static readonly string s_copyLockFilename = "plorvex.running";
+    static readonly TimeSpan s_lockWait = TimeSpan.FromSeconds(10);
     static readonly byte[] s_bom = { 0xEF, 0xBB, 0xBF };
 
     /// <summary>A save file larger than this is not a record of this game (a real one is well under 1 MiB).</summary>
@@ -20,6 +25,7 @@ public static class SaveData
 
     public static string FileName => s_filename;
     public static string TempFileName => s_tempFilename;
+    public static string BackupFileName => s_backupFilename;
 
     /// <summary>The prefix of a kept-aside unreadable save file, followed by a UTC time and ".json".</summary>
     public const string UnreadablePrefix = "savegame.unreadable-";
@@ -28,9 +34,39 @@ public static class SaveData
     /// Writes <paramref name="data"/> to the save file of the internal storage directory, or of the
     /// persistent data directory when the first cannot be written. False (and logged) on any failure,
     /// in which case the previous save file is as it was.
+    /// <para>The save holds the directory's lock file, so two copies of the game never interleave. When
+    /// the file on disk is not the one this record last read or wrote, another copy saved in between:
+    /// its progress is merged in (the better of each result) before writing, so neither loses any. The
+    /// good file being replaced is kept as the backup generation.</para>
     /// </summary>
     public static bool Save(DataStore data)
     {
+        foreach (string dir in StoragePath.GetDirectories())
+        {
+            string lockPath = Path.Combine(dir, s_lockFilename);
+            FileStream? folderLock;
+            try { folderLock = SafeFile.Lock(lockPath, s_lockWait); }
+            catch (Exception e)
+            {
+                Log.Warning("Failed to write save data at: " + dir + " with exception: " + e.Message);
+                continue;
+            }
+            if (folderLock == null)
+            {
+                Log.Error($"Game data could not be saved: another copy of the game has held {lockPath} for {s_lockWait.TotalSeconds:0} s");
+                return false;
+            }
+            using (folderLock) return saveLocked(data, dir);
+        }
+        Log.Error("Game data could not be saved: no storage directory can be written");
+        return false;
+    }
+
+    static bool saveLocked(DataStore data, string dir)
+    {
+        string temp = Path.Combine(dir, s_tempFilename);
+        string save = Path.Combine(dir, s_filename);
+        byte[]? previous = mergeFromDisk(data, save);
         byte[] bytes;
         try { bytes = ToBytes(data); }
         catch (Exception e)
@@ -38,34 +74,61 @@ public static class SaveData
             Log.Error("Failed to serialise save data with exception: " + e.Message);
             return false;
         }
-
-        foreach (string dir in StoragePath.GetDirectories())
+        FileStream stream;
+        try { stream = SafeFile.OpenTemp(temp); }
+        catch (Exception e)
         {
-            string temp = Path.Combine(dir, s_tempFilename);
-            string save = Path.Combine(dir, s_filename);
-            FileStream stream;
-            try { stream = SafeFile.OpenTemp(temp); }
-            catch (Exception e)
-            {
-                Log.Warning("Failed to write save data at: " + temp + " with exception: " + e.Message);
-                continue;
-            }
-            try { SafeFile.WriteTemp(stream, bytes); }
-            catch (Exception e)
-            {
-                Log.Error("Failed to write save data at: " + temp + " with exception: " + e.Message);
-                return false;
-            }
-            try { SafeFile.Replace(temp, save); }
-            catch (Exception e)
-            {
-                Log.Error("Failed to replace save data at: " + save + " with exception: " + e.Message);
-                return false;
-            }
-            return true;
+            Log.Error("Failed to write save data at: " + temp + " with exception: " + e.Message);
+            return false;
         }
-        Log.Error("Game data could not be saved: no storage directory can be written");
-        return false;
+        try { SafeFile.WriteTemp(stream, bytes); }
+        catch (Exception e)
+        {
+            Log.Error("Failed to write save data at: " + temp + " with exception: " + e.Message);
+            return false;
+        }
+        if (previous != null)
+        {
+            try { SafeFile.Write(Path.Combine(dir, s_backupFilename), previous); }
+            catch (Exception e) { Log.Warning("Failed to keep the previous save as a backup with exception: " + e.Message); }
+        }
+        try { SafeFile.Replace(temp, save); }
+        catch (Exception e)
+        {
+            Log.Error("Failed to replace save data at: " + save + " with exception: " + e.Message);
+            return false;
+        }
+        data.DiskHash = SHA256.HashData(bytes);
+        return true;
+    }
+
+    // Reads the save file about to be replaced. Another copy's progress is merged into the record; the
+    // result is the file's bytes when it is a good save worth keeping as the backup, else null. Anything
+    // that is not a regular save file (a directory, a pipe, damaged bytes) is moved aside first, so the
+    // new save can take its place.
+    static byte[]? mergeFromDisk(DataStore data, string save)
+    {
+        if (!File.Exists(save) && !Directory.Exists(save) && new FileInfo(save).LinkTarget == null) return null;
+        byte[] bytes;
+        try { bytes = SafeFile.ReadRegular(save, MaxFileBytes); }
+        catch (Exception e)
+        {
+            setAside(save, "it cannot be read: " + e.Message, move: true);
+            return null;
+        }
+        byte[] hash = SHA256.HashData(bytes);
+        if (data.DiskHash != null && hash.AsSpan().SequenceEqual(data.DiskHash)) return bytes;
+        DataStore? disk = Parse(bytes, new ReadReport(), out string? failure);
+        if (disk == null)
+        {
+            setAside(save, failure ?? "unknown reason", move: true);
+            return null;
+        }
+        disk.AfterLoad();
+        data.BeforeSave();   // fills dictionaries a caller set to null
+        data.MergeBetter(disk);
+        if (data.DiskHash != null) Log.Info("Save data was changed by another copy of the game; its progress was merged in");
+        return bytes;
     }
 
     /// <summary>The exact bytes of the save file for a record (calls its <see cref="DataStore.BeforeSave"/>).</summary>
@@ -90,7 +153,45 @@ public static class SaveData
             DataStore? data = LoadFromFile(path);
             if (data != null) return data;
         }
+        // Every save file was unreadable (and is now kept aside): fall back to the previous generation.
+        foreach (string dir in StoragePath.GetDirectories())
+        {
+            string backup = Path.Combine(dir, s_backupFilename);
+            if (!File.Exists(backup)) continue;
+            DataStore? data = LoadFromFile(backup);
+            if (data == null) continue;
+            data.DiskHash = null;   // the save file is gone; whatever appears there is another copy's
+            Log.Warning($"The save file could not be used, so the previous save {backup} was loaded: the progress of the last save is lost");
+            return data;
+        }
         return null;
+    }
+
+    /// <summary>
+    /// Marks the data folder as used by this copy of the game for as long as the returned handle stays
+    /// open. When another copy already has it, says so once and returns null: both keep playing, and
+    /// each save merges the other's progress.
+    /// </summary>
+    public static IDisposable? ClaimDataFolder()
+    {
+        string dir = StoragePath.GetInternalStoragePath();
+        string path = Path.Combine(dir, s_copyLockFilename);
+        string pidPath = path + ".pid";
+        string pid = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            FileStream? held = SafeFile.Lock(path, TimeSpan.Zero);
+            if (held != null) File.WriteAllText(pidPath, pid);
+            // A later scene of this same process finds its own claim: nothing to say.
+            else if (!(File.Exists(pidPath) && File.ReadAllText(pidPath) == pid))
+                Log.Warning($"Another copy of the game is using {dir}; progress from both is merged whenever either saves");
+            return held;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Cannot mark the data folder as in use: " + e.Message);
+            return null;
+        }
     }
 
     // Existing save files, the most recently written first; internal storage wins a tie. (A save that had
@@ -114,16 +215,7 @@ public static class SaveData
     static DataStore? LoadFromFile(string path)
     {
         byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                setAside(path, $"it is {info.Length} bytes long, too large for a save file", move: true);
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
+        try { bytes = SafeFile.ReadRegular(path, MaxFileBytes); }
         catch (Exception e)
         {
             setAside(path, "it cannot be read: " + e.Message, move: true);
@@ -138,6 +230,7 @@ public static class SaveData
             return null;
         }
         data.AfterLoad();
+        data.DiskHash = SHA256.HashData(bytes);
         if (report.HasProblems)
         {
             string shown = string.Join("; ", report.Problems.Take(10));
@@ -184,10 +277,11 @@ public static class SaveData
         string dir = Path.GetDirectoryName(path) ?? ".";
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = Path.Combine(dir, UnreadablePrefix + stamp + ".json");
-        for (int n = 2; File.Exists(aside); n++) aside = Path.Combine(dir, $"{UnreadablePrefix}{stamp}-{n}.json");
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = Path.Combine(dir, $"{UnreadablePrefix}{stamp}-{n}.json");
         try
         {
-            if (move) File.Move(path, aside, overwrite: false);
+            if (move && Directory.Exists(path)) Directory.Move(path, aside);
+            else if (move) File.Move(path, aside, overwrite: false);
             else File.Copy(path, aside, overwrite: false);
         }
         catch (Exception e)

@@ -110,6 +110,54 @@ public sealed class TextLibrary : IKeptAcrossScenes
         SystemLanguage.Thai, SystemLanguage.Czech,
     };
 
+    // A translation has one line per identifier, in identifier order.
+    static readonly int s_lineCount = s_english.Keys.Max(id => (int)id);
+
+    /// <summary>
+    /// Why a translated line cannot stand in for its English text, or null when it can: it must use
+    /// exactly the same placeholders (a missing or extra one would throw or lose the number when
+    /// formatted), and hold no undecodable bytes or control characters.
+    /// </summary>
+    public static string? TranslationFault(string english, string translated)
+    {
+        foreach (char c in translated)
+        {
+            if (c == '\uFFFD') return "holds bytes that are not UTF-8";
+            if (char.IsControl(c)) return $"holds the control character U+{(int)c:X4}";
+        }
+        var expected = placeholders(english);
+        var found = placeholders(translated);
+        if (found == null) return "has a brace that is not a placeholder";
+        if (!found.SetEquals(expected!))
+            return $"has placeholders {{{string.Join("}, {", found.Order())}}} where English has {{{string.Join("}, {", expected!.Order())}}}";
+        return null;
+    }
+
+    // The argument numbers of a format text, or null when it would not format.
+    static HashSet<int>? placeholders(string format)
+    {
+        var found = new HashSet<int>();
+        for (int i = 0; i < format.Length; i++)
+        {
+            char c = format[i];
+            if (c == '}')
+            {
+                if (i + 1 < format.Length && format[i + 1] == '}') { i++; continue; }
+                return null;
+            }
+            if (c != '{') continue;
+            if (i + 1 < format.Length && format[i + 1] == '{') { i++; continue; }
+            int close = format.IndexOf('}', i);
+            if (close < 0) return null;
+            ReadOnlySpan<char> item = format.AsSpan(i + 1, close - i - 1);
+            int end = item.IndexOfAny(',', ':');
+            if (!int.TryParse(end < 0 ? item : item[..end], System.Globalization.NumberStyles.None, null, out int index) || index > 9) return null;
+            found.Add(index);
+            i = close;
+        }
+        return found;
+    }
+
     /// <summary>Translations reached only by name.</summary>
     public const string Farsi = "Farsi";
     public const string Croatian = "Croatian";
@@ -246,11 +294,20 @@ public sealed class TextLibrary : IKeptAcrossScenes
             catch (Exception e) { Log.Warning($"translation \"{name}\" cannot be read: {e.Message}"); return; }
             if (text == null) return;
             string[] lines = text.Split('\n');
-            foreach (StringId id in s_english.Keys)
+            var problems = new List<string>();
+            if (lines.Length < s_lineCount)
+                problems.Add($"it has {lines.Length} lines where {s_lineCount} are expected (cut short?)");
+            foreach (var (id, english) in s_english)
             {
                 int line = (int)id - 1;
-                if (line >= 0 && line < lines.Length) table.Strings[id] = lines[line];
+                if (line < 0 || line >= lines.Length) continue;   // a short file changes only what it covers
+                string translated = lines[line].TrimEnd('\r');
+                string? fault = TranslationFault(english, translated);
+                if (fault != null) problems.Add($"line {line + 1} {fault}");
+                table.Strings[id] = fault == null ? translated : english;
             }
+            if (problems.Count > 0)
+                Log.Warning($"translation text/{name}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? $"; and {problems.Count - 5} more" : "")}; English is used there");
         }
         table.LoadedTranslation = name;
         table.Version++;

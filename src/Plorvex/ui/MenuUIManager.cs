@@ -633,7 +633,7 @@ public sealed class MenuUIManager : UIBase
             if (answer != 0) return;
             DataStore.Reset();
             DataStore.Save();
-            CloudApi.CloudSave(true);
+            CloudApi.Instance?.CloudSave(true);
             updateControls();
             updateLevelPanel(LevelPagePanel.PanelIndex, LevelPagePanel.CenterPanel);
         });

@@ -95,6 +95,31 @@ public class LifecycleTests
         Assert.Contains("Update", p.Calls);
     }
 
+    sealed class Faulty : Component
+    {
+        public int Updates, LateUpdates;
+        protected override void Update() { Updates++; throw new InvalidOperationException("broken"); }
+        protected override void LateUpdate() { LateUpdates++; throw new InvalidOperationException("broken late"); }
+    }
+
+    [Fact, LogsErrors]
+    public void AFaultIsLoggedWithItsComponentAndTheOthersStillRun()
+    {
+        var host = TestScene.New();
+        var before = new GameObject("before").AddComponent<Probe>();
+        var faulty = new GameObject("cracked").AddComponent<Faulty>();
+        var after = new GameObject("after").AddComponent<Probe>();
+        var errors = new List<string>();
+        Action<LogLevel, string> listen = (level, text) => { if (level == LogLevel.Error) lock (errors) errors.Add(text); };
+        Log.Message += listen;
+        try { host.RunFrame(); host.RunFrame(); }
+        finally { Log.Message -= listen; }
+        Assert.Equal(2, before.Calls.Count(c => c == "Update"));
+        Assert.Equal(2, after.Calls.Count(c => c == "Update"));
+        Assert.Equal((2, 2), (faulty.Updates, faulty.LateUpdates));
+        Assert.Equal(4, errors.Count(e => e.Contains("Faulty on cracked")));
+    }
+
     [Fact]
     public void QueuedActionsRunNextFrameInOrder()
     {
@@ -197,6 +222,60 @@ public class PhysicsTests
         Assert.Equal(new[] { "trigger-enter", "trigger-exit" }, log.Events.Select(x => x.Kind));
     }
 
+    /// <summary>An L-shaped body (two pieces) plus a wheel on a child, under a mirrored, stretched scale.</summary>
+    static Rigidbody compound(string name, Vector2 at, Vector2 scale)
+    {
+        var o = new GameObject(name);
+        o.Transform.Position = new Vector3(at, 0);
+        o.Transform.LocalScale = scale;
+        o.AddComponent<PolygonCollider>().SetPath(0, new Vector2[] { new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2) });
+        var wheel = new GameObject(name + " wheel");
+        wheel.Transform.SetParent(o.Transform, worldPositionStays: false);
+        wheel.Transform.LocalPosition = new Vector3(-1, 0.5f, 0);
+        var circle = wheel.AddComponent<CircleCollider>();
+        circle.Radius = 0.5f;
+        circle.Offset = new Vector2(0.25f, 0);
+        return o.AddComponent<Rigidbody>();
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-0.7f, 1.3f)]
+    public void AScaleChangeMovesTheShapesInPlaceAsARebuildWould(float sx, float sy)
+    {
+        var host = TestScene.New();
+        host.Scene.Physics.Gravity = Vector2.Zero;
+        var built = compound("built", new Vector2(-10, 0), new Vector2(sx, sy));
+        var rescaled = compound("rescaled", new Vector2(10, 0), Vector2.One);
+        host.RunFrame();
+        rescaled.Transform.LocalScale = new Vector2(sx, sy);
+        host.RunFrame();
+
+        Assert.Equal(built.Mass, rescaled.Mass, 4);
+        Vector2 offset = new(20, 0);
+        Assert.True(Vector2.Distance(built.WorldCenterOfMass + offset, rescaled.WorldCenterOfMass) < 1e-3f);
+        for (float x = -3; x <= 3; x += 0.25f)
+            for (float y = -3; y <= 3; y += 0.25f)
+            {
+                var p = new Vector2(-10 + x, y);
+                bool inBuilt = colliders(built).Any(c => c.OverlapPoint(p));
+                bool inRescaled = colliders(rescaled).Any(c => c.OverlapPoint(p + offset));
+                Assert.True(inBuilt == inRescaled, $"({x}, {y}): built {inBuilt}, rescaled {inRescaled}");
+            }
+        // The same turn for the same torque: the rotational inertia followed the scale too.
+        built.AddTorque(50f);
+        rescaled.AddTorque(50f);
+        host.RunFrame();
+        Assert.Equal(built.AngularVelocity, rescaled.AngularVelocity, 3);
+    }
+
+    static List<Collider> colliders(Rigidbody rb)
+    {
+        var all = new List<Collider>();
+        rb.GameObject.GetComponentsInChildren(all);
+        return all;
+    }
+
     [Fact]
     public void ConcaveColliderKeepsItsNotch()
     {
@@ -228,6 +307,44 @@ public class PhysicsTests
         host.RunFrames(30);
         Assert.True(child.Transform.Position.Y < -1f);
         Assert.Equal(3f, child.Transform.Position.X - parent.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void RemovingABodyWithAConcaveChildLeavesNoBodyBehind()
+    {
+        var host = TestScene.New();
+        int before = host.Scene.Physics.BodyCount;
+        for (int retry = 0; retry < 5; retry++)
+        {
+            var parent = TestScene.Box("parent", new Vector2(0, 0), new Vector2(2, 2), true);
+            var child = new GameObject("L");
+            child.Transform.SetParent(parent.Transform);
+            // An L splits into two convex fixtures on the parent's body.
+            child.AddComponent<PolygonCollider>().SetPath(0,
+                new Vector2[] { new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2) });
+            host.RunFrame();
+            Component.Destroy(parent);
+            host.RunFrame();
+            Assert.Equal(before, host.Scene.Physics.BodyCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 20000f)]
+    [InlineData(float.NaN, 0f)]
+    public void ABodyThatLeavesTheWorldIsRemovedWithOneWarning(float x, float y)
+    {
+        var host = TestScene.New();
+        var warnings = new List<string>();
+        Log.Message += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        var lost = TestScene.Box("lost", new Vector2(0, 0), new Vector2(1, 1), true);
+        var kept = TestScene.Box("kept", new Vector2(5, 0), new Vector2(1, 1), true);
+        host.RunFrame();
+        lost.Transform.Position = new Vector3(x, y, 0);
+        host.RunFrames(5);
+        Assert.False(lost.IsAlive);
+        Assert.True(kept.IsAlive);
+        Assert.Contains("lost", Assert.Single(warnings));
     }
 
     [Fact]

@@ -149,7 +149,6 @@ public class CatalogueTests
     }
 
     [Fact]
-    [LogsErrors]
     public void ALevelFromOutsideTheListKeepsNoRecordsAndRetriesItself()
     {
         using var g = new GameFixture(new[] { level(1), level(2), level(50) });

@@ -85,6 +85,8 @@ public sealed class GameFixture : IDisposable
     public void Start(int index)
     {
         Assert.True(Levels.LoadLevel(index), Levels.LastLoadError);
+        // As the level select does: the HUD takes the attempt over from the menu.
+        Plorvex.UI.GameUIManager.Instance?.SetActiveUI();
         Gsm.SetState(GameState.Setup);
     }
 

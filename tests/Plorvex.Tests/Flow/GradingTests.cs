@@ -32,7 +32,7 @@ public class GradingTests
     public void RecordsKeepTheBestOfEachValueSeparately()
     {
         using var g = new GameFixture(new[] { Source(7, 2, 4, Box("floor", "wall", 0, -30, 40, 3), Circle("target", "reactive", 10, -26, 2)) });
-        using var cloud = new LogCapture("cloud: save requested");
+        using var cloud = new LogCapture("CloudSave()");
         float now = 100f;
         g.Gsm.m_gameTimer.Now = () => now;
 

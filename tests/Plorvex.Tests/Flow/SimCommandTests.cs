@@ -70,4 +70,28 @@ public class SimCommandTests
         string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("plorvex: level file \"levels/98765\" cannot be loaded: it is missing or cannot be read", line.TrimEnd('\r'));
     }
+
+    public static TheoryData<string[], string> RefusedLevelFiles() => new()
+    {
+        { new[] { "--level", "1", "--level-file", "LEVEL7" }, "plorvex: give --level or --level-file, not both" },
+        { new[] { "--level-file", "/dev/zero" }, "plorvex: /dev/zero is not a level file (it is longer than the" },
+        { new[] { "--level-file", "EMPTY" }, "plorvex: EMPTY is not a level file (it is empty)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLevelFiles))]
+    public void ARefusedLevelFileIsOneLineAndExitCodeTwo(string[] options, string expected)
+    {
+        string empty = Path.GetTempFileName();
+        string level7 = Path.Combine(Resources.Root, "levels", "7");
+        string[] args = new[] { "sim", "--frames", "10" }.Concat(options.Select(o => o.Replace("LEVEL7", level7).Replace("EMPTY", empty))).ToArray();
+        try
+        {
+            var (code, _, errors) = sim(args);
+            Assert.Equal(2, code);
+            string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith(expected.Replace("EMPTY", empty), line);
+        }
+        finally { File.Delete(empty); }
+    }
 }

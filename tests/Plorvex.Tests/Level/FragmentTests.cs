@@ -161,6 +161,29 @@ public class FragmentTests
     }
 
     [Fact]
+    public void A_chain_of_breaks_keeps_to_the_fragment_budget_per_step_and_in_all()
+    {
+        var (host, parent, list) = scene();
+        var warnings = new List<string>();
+        Log.Message += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        var panes = Enumerable.Range(0, 128).Select(i => levelObject(list, Glass, s_box, new Vector2(0, i * 3f))).ToList();
+        host.RunFrame();
+
+        int made = 0;
+        for (int step = 0; step < 40 && made < PolyShatter.MaxFragmentsAlive; step++)
+        {
+            int thisStep = 0;
+            foreach (GameObject pane in panes.Where(p => p.IsAlive && p.GetComponent<PolygonCollider>()!.Enabled))
+                thisStep += PolyShatter.Shatter(pane, parent).Count;
+            Assert.InRange(thisStep, 1, PolyShatter.MaxFragmentsPerStep);
+            made += thisStep;
+            host.RunFrame();
+        }
+        Assert.InRange(children(parent).Count(f => f.IsAlive), 1, PolyShatter.MaxFragmentsAlive);
+        Assert.Single(warnings, w => w.Contains("fragment budget"));
+    }
+
+    [Fact]
     public void An_impact_throws_the_fragments_back_and_apart_while_a_plain_burst_keeps_the_bodys_motion()
     {
         var (host, parent, list) = scene();

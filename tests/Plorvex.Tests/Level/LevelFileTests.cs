@@ -38,8 +38,9 @@ public class LevelFileTests : IDisposable
         {
             new KestrumObject
             {
-                Position = new(0.1f, -0f), Scale = new(1f / 3, 16777216f), Rotation = -45.5f,
-                Points = { new(float.Epsilon, float.MaxValue), new(float.MinValue, 1e-40f), new(123456.79f, -7.25f) },
+                // Awkward float bits (a denormal, the largest float below a bound) inside the level bounds.
+                Position = new(0.1f, -0f), Scale = new(1f / 3, MathF.BitDecrement(LevelLimits.MaxScale)), Rotation = -45.5f,
+                Points = { new(float.Epsilon, MathF.BitDecrement(LevelLimits.MaxCoordinate)), new(-LevelLimits.MaxCoordinate, 1e-40f), new(123.45679f, -7.25f) },
                 Material = 1, HasJoint = true, GearSpeed = 90f, AngularDrag = 0.3f, GearOffset = new(0.7f, -0.2f),
                 Children = { 2 },
             },
@@ -361,5 +362,75 @@ public class LevelListTests
         foreach (string bad in new[] { "{\"Ids\":null}", "null", "{\"Ids\":[\"a\"]}", "{" })
             Assert.Null(KestrumLevelList.FromJson(bad, source));
         Assert.Equal(4, log.Lines.Count);
+    }
+}
+
+/// <summary>Stored level files hold no more than the level pipeline would write: anything beyond is refused, quickly.</summary>
+public class LevelLimitTests
+{
+    // The stored form of any record, even one the writer would refuse.
+    static string stored(KestrumLevel level)
+    {
+        Assert.True(Compress.TryCompressText(KestrumLevel.ToJson(level), out byte[] packed, out string? error), error);
+        return Convert.ToBase64String(packed);
+    }
+
+    static KestrumLevel box(Action<KestrumLevel, KestrumObject> change)
+    {
+        var o = new KestrumObject { Scale = new(1, 1), Points = { new(-1, -1), new(1, -1), new(1, 1), new(-1, 1) } };
+        var level = new KestrumLevel { Id = 1, Gold = 1, Silver = 2, Objects = { o }, Hint = new KestrumHint() };
+        change(level, o);
+        return level;
+    }
+
+    static List<SerializableVector2> scribble(int count)
+    {
+        var random = new Random(5);
+        return Enumerable.Range(0, count).Select(_ => new SerializableVector2((float)random.NextDouble() * 10, (float)random.NextDouble() * 10)).ToList();
+    }
+
+    public static TheoryData<string, Func<KestrumLevel>, string> OutOfBounds => new()
+    {
+        { "self-crossing outline", () => box((l, o) => o.Points = scribble(400)), "crosses itself" },
+        { "too many points", () => box((l, o) => o.Points = Enumerable.Range(0, 1000).Select(i => new SerializableVector2(MathF.Cos(i * MathF.Tau / 1000), MathF.Sin(i * MathF.Tau / 1000))).ToList()), "1000 outline points" },
+        { "hint lasting for ever", () => box((l, o) => l.Hint!.Points.Add(new HintPoint { Time = 1e30f, PointType = HintPointType.End })), "1E+30 s" },
+        { "too many objects", () => box((l, o) => l.Objects.AddRange(Enumerable.Range(0, 600).Select(_ => new KestrumObject { Scale = new(1, 1) }))), "601 objects" },
+        { "nested too deep", () => box((l, o) => { for (int i = 0; i < 12; i++) { l.Objects.Add(new KestrumObject { Scale = new(1, 1) }); l.Objects[i].Children.Add(i + 1); } }), "nested" },
+        { "far hinge anchor", () => box((l, o) => { o.HasJoint = true; o.GearOffset = new(1e6f, 0); }), "hinge offset" },
+        { "huge scale", () => box((l, o) => o.Scale = new(1e20f, 1)), "scale" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void AStoredLevelBeyondTheBoundsIsRefused(string what, Func<KestrumLevel> make, string reason)
+    {
+        string text = stored(make());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(KestrumLevel.TryLoadStoredText(text, out _, out string? error), what);
+        Assert.Contains(reason, error);
+        Assert.True(clock.ElapsedMilliseconds < 2000, $"{what}: refusing took {clock.ElapsedMilliseconds} ms");
+        // The writer refuses the same record, so the pipeline and the loader agree.
+        Assert.False(KestrumLevel.TryToStoredText(make(), out _, out _));
+    }
+
+    [Fact]
+    public void TextTooLongIsRefusedBeforeDecoding()
+    {
+        Assert.False(KestrumLevel.TryLoadStoredText(new string('A', LevelLimits.MaxStoredChars + 1), out _, out string? error));
+        Assert.Contains("characters", error);
+    }
+
+    [Fact]
+    public void ALevelTooLargeToStoreIsCalledLargeNotCorrupt()
+    {
+        // A level whose text expands past the work buffer (here by a long label), compressed with room to spare.
+        var level = box((l, o) => l.Key = new string('k', Compress.bufferSize));
+        byte[] json = System.Text.Encoding.ASCII.GetBytes(KestrumLevel.ToJson(level));
+        Assert.True(json.Length > Compress.bufferSize);
+        var packed = new byte[Lzf.MaxCompressedLength(json.Length)];
+        Assert.True(Lzf.TryCompress(json, packed, out int written));
+        Assert.False(KestrumLevel.TryLoadStoredText(Convert.ToBase64String(packed, 0, written), out _, out string? error));
+        Assert.Contains("too large", error);
+        Assert.DoesNotContain("corrupt", error);
     }
 }

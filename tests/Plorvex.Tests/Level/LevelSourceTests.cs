@@ -111,6 +111,37 @@ public class LevelSourceTests : IDisposable
         Assert.Equal(before, snapshot(assets));
     }
 
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(8, 1f)]
+    [InlineData(9, 0.05f)]
+    [InlineData(71, 0.05f)]
+    [InlineData(72, 0.02f)]
+    [InlineData(98, 0.02f)]
+    [InlineData(99, 1f)]
+    [InlineData(108, 0.05f)]
+    public void The_cheat_budget_is_free_on_a_first_page_then_5_and_2_percent_on_the_last_three_pages(int place, float budget) =>
+        Assert.Equal(budget, LevelSource.CheatBudget(place));
+
+    [Fact]
+    public void A_level_over_the_cheat_budget_of_its_place_is_refused()
+    {
+        string sources = Path.Combine(m_dir, "budget");
+        Directory.CreateDirectory(sources);
+        var order = new List<string>();
+        for (int id = 1; id <= 10; id++)
+        {
+            string name = $"{id:000}.json";
+            File.WriteAllText(Path.Combine(sources, name), Good1.Replace("\"id\": 1", $"\"id\": {id}, \"cheatRate\": 0.06"));
+            order.Add(name);
+        }
+        File.WriteAllLines(Path.Combine(sources, "order.txt"), order);
+        var errors = new List<string>();
+        Assert.Null(compile(sources, s_repoAssets, errors));
+        // Nine on the first page may be easy; the tenth is the first one held to 5 %.
+        Assert.Equal("010.json: cheatRate 0.06 is over the budget of 0.05 for level 10 of the play order", errors.Single()[..82]);
+    }
+
     [Fact]
     public void Good_sources_are_written_and_then_checked_up_to_date_until_a_source_changes()
     {

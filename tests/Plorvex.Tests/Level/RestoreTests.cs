@@ -51,6 +51,74 @@ public class RestoreTests
         Assert.Equal(3f, child.Transform.Position.X, 3);   // world pose kept
     }
 
+    [Fact]
+    public void AHingedChildMovesWithItsOwnerWithoutAHingeOrBodyOfItsOwn()
+    {
+        var host = TestScene.New();
+        var level = new KestrumLevel();
+        level.Objects.Add(box(1, Vector2.Zero, 1));
+        KestrumObject spoke = box(0, new Vector2(2, 0));
+        spoke.HasJoint = true;
+        level.Objects.Add(spoke);
+        KestrumLevel.Restore(level, materials(), new KestrumBackgroundList(), null);
+        host.RunFrame();
+        GameObject owner = level.Objects[0].ObjRef!, child = level.Objects[1].ObjRef!;
+        Assert.Null(child.GetComponent<HingeJoint>());
+        Assert.Null(child.GetComponent<Rigidbody>());
+        Assert.Null(child.Transform.Find("hinge"));
+        Assert.Same(owner.GetComponent<Rigidbody>(), child.GetComponent<PolygonCollider>()!.AttachedRigidbody);
+        host.RunFrames(30);
+        Assert.True(child.Transform.Position.Y < -0.5f, "the child falls with its owner");
+    }
+
+    [Fact]
+    public void AGatheredSceneSavesAndLoadsBackToTheSameScene()
+    {
+        var host = TestScene.New();
+        var level = new KestrumLevel { Id = 7, Gold = 1, Silver = 3 };
+        level.Objects.Add(box(0, new Vector2(0, -5)));
+        KestrumObject gear = box(0, new Vector2(4, 2), 2);
+        gear.HasJoint = true; gear.GearSpeed = 30f; gear.GearOffset = new Vector2(0.5f, 0); gear.AngularDrag = 0.2f; gear.Rotation = 20f;
+        level.Objects.Add(gear);
+        KestrumObject arm = box(1, new Vector2(6, 2));
+        arm.Scale = new Vector2(2, 0.5f);
+        level.Objects.Add(arm);
+        KestrumMaterialList list = materials();
+        var parent = new GameObject("Level");
+        KestrumLevel.Restore(level, list, new KestrumBackgroundList(), parent.Transform);
+        host.RunFrame();
+
+        var gathered = new KestrumLevel { Id = 7, Gold = 1, Silver = 3, Hint = new KestrumHint() };
+        KestrumLevel.GatherObjects(gathered, list, parent.Transform);
+        Assert.True(KestrumLevel.TryToStoredText(gathered, out string stored, out string? error), error);
+        Assert.True(KestrumLevel.TryLoadStoredText(stored, out KestrumLevel? loaded, out error), error);
+
+        TestScene.New();
+        var again = new GameObject("Level");
+        KestrumLevel.Restore(loaded!, list, new KestrumBackgroundList(), again.Transform);
+        var regathered = new KestrumLevel { Id = 7, Gold = 1, Silver = 3, Hint = new KestrumHint() };
+        KestrumLevel.GatherObjects(regathered, list, again.Transform);
+        Assert.Equal(gathered.Objects.Count, regathered.Objects.Count);
+        for (int i = 0; i < gathered.Objects.Count; i++)
+        {
+            KestrumObject a = gathered.Objects[i], b = regathered.Objects[i];
+            Assert.True(Vector2.Distance(a.Position, b.Position) < 1e-4f && Vector2.Distance(a.Scale, b.Scale) < 1e-4f
+                && MathF.Abs(a.Rotation - b.Rotation) < 1e-3f, $"object {i} moved");
+            Assert.Equal((a.Material, a.HasJoint, a.GearSpeed, a.AngularDrag, (Vector2)a.GearOffset), (b.Material, b.HasJoint, b.GearSpeed, b.AngularDrag, (Vector2)b.GearOffset));
+            Assert.Equal(a.Children, b.Children);
+            Assert.Equal(a.Points.Select(p => (Vector2)p), b.Points.Select(p => (Vector2)p));
+        }
+
+        // And the scene is the one that was built: poses, hinge and the child relation.
+        Assert.Equal(3, loaded!.Objects.Count);
+        KestrumObject g = loaded.Objects.Single(o => o.HasJoint);
+        Assert.Equal(30f, g.GearSpeed);
+        Assert.Equal(new Vector2(0.5f, 0), (Vector2)g.GearOffset);
+        Assert.Equal(20f, g.Rotation, 3);
+        Assert.Single(g.Children);
+        Assert.Equal(new Vector2(2, 0.5f), (Vector2)loaded.Objects[g.Children[0]].Scale);
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(45f, true)]

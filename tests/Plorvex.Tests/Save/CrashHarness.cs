@@ -131,7 +131,7 @@ internal static class CrashHarness
             $"after save {lastDone} the file holds {(found == null ? "no record (" + why + ")" : "counter " + found.ShapeCount)}, {file.Length} bytes");
     }
 
-    static string dotnetHost()
+    internal static string dotnetHost()
     {
         string? self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;

@@ -109,7 +109,7 @@ public sealed class DataStoreTests : IDisposable
         DataStore.Save();
         byte[] bytes = File.ReadAllBytes(m_box.SavePath);
         var expected = new StringBuilder();
-        expected.Append("{\"GameSettings\":{\"MusicOn\":true,\"SoundOn\":true,\"Language\":\"\",\"ReduceFlashAndShake\":false,");
+        expected.Append("{\"GameSettings\":{\"MusicOn\":true,\"SoundOn\":true,\"Language\":\"\",\"ReduceFlashAndShake\":false,\"SyncFolder\":\"\",\"AnalyticsFileOn\":true,");
         expected.Append("\"MusicVolume\":100,\"EffectsVolume\":100,\"Fullscreen\":false,\"ShowKeyHints\":true,\"WindowX\":0,\"WindowY\":0,\"WindowWidth\":0,\"WindowHeight\":0},");
         expected.Append("\"MarketingSettings\":{\"HasReviewed\":false,\"LevelsCompleted\":0,\"LastLevelSolved\":false,\"LastLevelHadAd\":false,\"ViewedReviewReminder\":0},");
         expected.Append("\"DeviceSettings\":{\"VideoSupported\":true},");

@@ -184,11 +184,27 @@ public sealed class SaveDataTests : IDisposable
         Assert.NotEmpty(m_box.Warnings);
     }
 
+    // A full disk and an unreplaceable file need a tiny file system and an immutable flag; both are
+    // offered on Linux to root (a link to /dev/full no longer works: the temporary file is never
+    // written through a link).
+    static readonly bool s_canMount = OperatingSystem.IsLinux() && run("sh", "-c \"[ $(id -u) = 0 ] && command -v mount chattr\"");
+
     public static TheoryData<string> WriteFailures()
     {
-        var data = new TheoryData<string> { "temp cannot be opened", "save cannot be replaced" };
-        if (OperatingSystem.IsLinux()) data.Add("disk full");
+        var data = new TheoryData<string> { "temp cannot be opened" };
+        if (s_canMount) { data.Add("disk full"); data.Add("save cannot be replaced"); }
         return data;
+    }
+
+    static bool run(string file, string args)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true });
+            p!.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (Exception) { return false; }
     }
 
     [Theory]
@@ -196,38 +212,50 @@ public sealed class SaveDataTests : IDisposable
     [LogsErrors]
     public void FailedSaveReportsFalseAndKeepsThePreviousFile(string failure)
     {
-        Assert.True(SaveData.Save(record(1)));
-        byte[] previous = File.ReadAllBytes(m_box.SavePath);
-        string moved = m_box.SavePath + ".moved";
-        switch (failure)
+        string full = Path.Combine(m_box.Dir, "full");
+        if (failure == "disk full")
         {
-            case "temp cannot be opened": Directory.CreateDirectory(m_box.TempPath); break;
-            case "disk full": File.CreateSymbolicLink(m_box.TempPath, "/dev/full"); break;
-            case "save cannot be replaced":
-                // A non-empty directory where the save file is: the rename over it fails.
-                File.Move(m_box.SavePath, moved);
-                Directory.CreateDirectory(Path.Combine(m_box.SavePath, "inside"));
-                break;
+            // A file system with room for the first save only (four pages: the first save and a filler fill it).
+            Directory.CreateDirectory(full);
+            Assert.True(run("mount", $"-t tmpfs -o size=16k tmpfs {full}"));
+            DataPaths.PersistentDataPath = full;
         }
+        string savePath = Path.Combine(DataPaths.PersistentDataPath, SaveData.FileName);
+        try
+        {
+            DataStore first = record(1);
+            if (failure == "disk full") first.LevelsSolved["1"] = 3;
+            Assert.True(SaveData.Save(first));
+            byte[] previous = File.ReadAllBytes(savePath);
+            switch (failure)
+            {
+                case "temp cannot be opened": Directory.CreateDirectory(Path.Combine(m_box.Dir, "tempsave.dat", "inside")); break;
+                case "disk full": File.WriteAllBytes(Path.Combine(full, "filler"), new byte[3 * 4096]); break;
+                case "save cannot be replaced": Assert.True(run("chattr", "+i " + savePath)); break;
+            }
 
-        Assert.False(SaveData.Save(record(2)));
-        Assert.Contains(m_box.Lines, l => l.Level == LogLevel.Error);
-        if (failure == "save cannot be replaced")
-        {
-            Assert.True(Directory.Exists(Path.Combine(m_box.SavePath, "inside")));
-            Directory.Delete(m_box.SavePath, recursive: true);
-            File.Move(moved, m_box.SavePath);
-        }
-        else
-        {
-            Assert.Equal(previous, File.ReadAllBytes(m_box.SavePath));
-            if (Directory.Exists(m_box.TempPath)) Directory.Delete(m_box.TempPath);
-            else File.Delete(m_box.TempPath);
-        }
-        Assert.Equal(1, SaveData.Load()!.ShapeCount);
+            DataStore second = record(2);
+            for (int i = 0; i < 200; i++) second.LevelsSolved[i.ToString()] = 1;
+            Assert.False(SaveData.Save(second));
+            Assert.Contains(m_box.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal(previous, File.ReadAllBytes(savePath));
+            Assert.Equal(1, SaveData.Load()!.ShapeCount);
 
-        // Once the obstacle is gone the next save goes through.
-        Assert.True(SaveData.Save(record(3)));
-        Assert.Equal(3, SaveData.Load()!.ShapeCount);
+            // Once the obstacle is gone the next save goes through.
+            switch (failure)
+            {
+                case "temp cannot be opened": Directory.Delete(m_box.TempPath, recursive: true); break;
+                case "disk full": File.Delete(Path.Combine(full, "filler")); break;
+                case "save cannot be replaced": run("chattr", "-i " + savePath); break;
+            }
+            Assert.True(SaveData.Save(record(3)));
+            Assert.Equal(3, SaveData.Load()!.ShapeCount);
+        }
+        finally
+        {
+            if (failure == "save cannot be replaced") run("chattr", "-i " + savePath);
+            if (failure == "disk full") { DataPaths.PersistentDataPath = m_box.Dir; run("umount", full); }
+        }
     }
+
 }

@@ -59,6 +59,33 @@ public sealed class SaveFuzzTests : IDisposable
         Assert.All(outcomes, o => Assert.True(o.Value > 50, $"{o.Key}: {o.Value}"));
     }
 
+    [SoakFact]
+    [Trait("Category", "Soak")]
+    public void TenThousandDamagedSaves()
+    {
+        var random = new Random(10_000);
+        byte[][] seeds = { SaveData.ToBytes(DataStoreTests.FullRecord()), SaveData.ToBytes(SaveCrashLoop.MakeRecord(150)), SaveData.ToBytes(new DataStore()) };
+        double worstMs = 0;
+        long worstBytes = 0;
+        int crashes = 0, slow = 0;
+        for (int i = 0; i < 10_000; i++)
+        {
+            byte[] file = mutate(random, seeds[random.Next(seeds.Length)], out string kind);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            try { loadOnce(file, $"case {i} ({kind})"); }
+            catch (Exception e) { crashes++; m_output.WriteLine($"case {i} ({kind}): {e.Message}"); }
+            double ms = clock.Elapsed.TotalMilliseconds;
+            if (ms > 2000) slow++;
+            worstMs = Math.Max(worstMs, ms);
+            worstBytes = Math.Max(worstBytes, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        }
+        string figures = $"10000 save files: {crashes} crashes or wrong outcomes, {slow} over 2 s; worst {worstMs:0} ms, worst {worstBytes / (1024 * 1024)} MB allocated";
+        m_output.WriteLine(figures);
+        File.AppendAllText(Path.Combine(Path.GetTempPath(), "plorvex-fuzz-figures.txt"), figures + Environment.NewLine);
+        Assert.Equal(0, crashes + slow);
+    }
+
     string loadOnce(byte[] file, string label)
     {
         foreach (string f in Directory.GetFiles(m_box.Dir)) File.Delete(f);

@@ -139,7 +139,7 @@ public class TextLibraryTests : TextLibraryTestBase
     {
         TextLibrary library = Start();
         library.LoadLanguage("French");
-        TextLibrary.TranslationSource = name => name == "German" ? "Nachricht\r\nMit\\nUmbruch  \r\n" : null;
+        TextLibrary.TranslationSource = name => name == "German" ? "Nachricht {0}\r\nMit\\nUmbruch  \r\n" : null;
 
         library.LoadLanguage("Spanish");          // no resource: French stays
         Assert.Equal("Spanish", TextLibrary.CurrentLanguage);
@@ -147,9 +147,48 @@ public class TextLibraryTests : TextLibraryTestBase
         Assert.Equal("French", TextLibrary.LoadedTranslation);
 
         library.LoadLanguage("German");           // two lines: ids 1 and 2 only
-        Assert.Equal("Nachricht", TextLibrary.Get(StringId.S_SOCIAL_MESSAGE));
+        Assert.Equal("Nachricht {0}", TextLibrary.Get(StringId.S_SOCIAL_MESSAGE));
         Assert.Equal("Mit\nUmbruch", TextLibrary.Get(StringId.S_SOCIAL_STARS));
         Assert.Equal("Fermer", TextLibrary.Get(StringId.S_CLOSE));
+    }
+
+    public static TheoryData<string, StringId, string, string> BadLines => new()
+    {
+        { "another placeholder", StringId.S_SOLVEDTIMES, "Résolu {1} fois", "{1} where English has {0}" },
+        { "placeholder dropped", StringId.S_SCORE, "Score :", "{} where English has {0}" },
+        { "lone brace", StringId.S_BEST, "Meilleur : {0", "brace" },
+        { "undecodable bytes", StringId.S_CLOSE, "Ferm\uFFFDr", "not UTF-8" },
+        { "control character", StringId.S_CLOSE, "Fer\u0007mer", "U+0007" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_line_falls_back_to_English_with_one_warning_naming_file_and_line(string what, StringId id, string line, string reason)
+    {
+        string[] lines = Plorvex.Engine.Resources.LoadText("text/French")!.Split('\n');
+        lines[(int)id - 1] = line;
+        TextLibrary.TranslationSource = name => name == "French" ? string.Join('\n', lines) : null;
+        TextLibrary library = Start();
+
+        library.LoadLanguage("French");
+
+        Assert.Equal("Annuler", TextLibrary.Get(StringId.S_CANCEL));   // the good lines are used
+        string english = TextLibrary.GetLogical(id);
+        library.LoadLanguage("English");
+        Assert.Equal(TextLibrary.GetLogical(id), english);
+        string warning = Assert.Single(Warnings);
+        Assert.Contains("text/French", warning);
+        Assert.Contains($"line {(int)id}", warning);
+        Assert.Contains(reason, warning);
+        _ = what;
+    }
+
+    [Fact]
+    public void Every_shipped_translation_loads_without_a_warning()
+    {
+        TextLibrary library = Start();
+        foreach (string name in TextLibrary.KnownTranslations) library.LoadLanguage(name);
+        Assert.Empty(Warnings);
     }
 
     [Fact]
@@ -203,9 +242,10 @@ public class TextLibraryTests : TextLibraryTestBase
     [Fact]
     public void Right_to_left_lines_keep_their_order()
     {
-        TextLibrary.TranslationSource = name => name == "Hebrew" ? "אב\\nגד" : null;
+        // The first line stays English-shaped (its placeholder is checked); the second is free text.
+        TextLibrary.TranslationSource = name => name == "Hebrew" ? "{0}\nאב\\nגד" : null;
         Start().LoadLanguage("Hebrew");
-        Assert.Equal("בא\nדג", TextLibrary.Get(StringId.S_SOCIAL_MESSAGE));
+        Assert.Equal("בא\nדג", TextLibrary.Get(StringId.S_SOCIAL_STARS));
     }
 
     [Fact]

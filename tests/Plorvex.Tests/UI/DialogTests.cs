@@ -143,10 +143,10 @@ public class DialogTests
         using var g = new Flow.GameFixture(new[] { Flow.GameFixture.Source(1, 1, 2, Flow.GameFixture.Box("floor", "wall", 0, -30, 40, 3)) });
         var opened = new List<string>();
         DialogManager.Instance!.Opened += opened.Add;
-        // A folder where the save file should be makes the write fail.
-        string file = Path.Combine(DataPaths.PersistentDataPath, Plorvex.Save.SaveData.FileName);
-        if (File.Exists(file)) File.Delete(file);
-        Directory.CreateDirectory(file);
+        // A folder with something in it where the temporary file goes makes the write fail (a folder in
+        // place of the save file itself is set aside and saved over).
+        string file = Path.Combine(DataPaths.PersistentDataPath, Plorvex.Save.SaveData.TempFileName);
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
         Plorvex.Save.DataStore.Save();
         Assert.Contains(opened, body => body.StartsWith("Failed to save game data."));
     }

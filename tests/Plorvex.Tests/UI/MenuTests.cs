@@ -11,6 +11,8 @@ using static Plorvex.Tests.Flow.GameFixture;
 namespace Plorvex.Tests.UI;
 
 /// <summary>The title, level select, settings and language panels, played through the real pointer and keys.</summary>
+// With the tests that switch the text direction: the layout mirrors with it, and the arrows follow the layout.
+[Collection("TextLibrary")]
 public class MenuTests
 {
     static string level(int id) => Source(id, 1, 2, Box("floor", "wall", 0, -30, 40, 3), Circle("target", "reactive", 10, -26, 2));
@@ -345,7 +347,7 @@ public class MenuLanguageTests : Plorvex.Tests.Text.TextLibraryTestBase
             Assert.Equal("LanguagePanel", ScreenManager.Instance!.CurrentPanel!.Name);
             click(menu.Language.LanguageButtons.Single(b => b.Language == language).Button);
             Assert.Equal("SettingsPanel", ScreenManager.Instance.CurrentPanel!.Name);
-            Assert.Equal((language, font, rtl), (g.Data.GameSettings.Language, FontSettings.FontPath, FontSettings.RightToLeft));
+            Assert.Equal((language, font, rtl), (g.Data.GameSettings.Language, TextLibrary.CurrentFont.Path, TextLibrary.IsRightToLeft));
             Assert.Equal(TextLibrary.Get(StringId.S_SETTINGS_TITLE), menu.Settings.Title.Text);
             Assert.Equal(TextLibrary.Get(StringId.S_LANGUAGE), menu.Language.Title.Text);
             var texts = menu.GetAllText().Select(l => l.Text).ToList();

@@ -17,9 +17,10 @@ public static class GoalComponents
         TemplateComponents.Register(nameof(RemoveObjectTrigger), remove);
         TemplateComponents.Register(nameof(DestructionTrigger), destruction);
         TemplateComponents.Register(nameof(SlowTimeTrigger), slowTime);
+        GadgetComponents.RegisterAll();
     }
 
-    static string? needsCollider(GameObject obj, bool trigger)
+    internal static string? needsCollider(GameObject obj, bool trigger)
     {
         PolygonCollider? c = obj.GetComponent<PolygonCollider>();
         if (c == null) return "the object has no collider (give it a shape and a material with physics)";

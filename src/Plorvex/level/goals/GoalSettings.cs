@@ -65,6 +65,43 @@ public sealed class GoalSettings
         return fallback;
     }
 
+    /// <summary>A point [x, y].</summary>
+    public System.Numerics.Vector2 Point(string key, System.Numerics.Vector2 fallback)
+    {
+        if (!get(key, out JsonElement v)) return fallback;
+        if (point(v) is System.Numerics.Vector2 p) return p;
+        fail($"\"{key}\" must be a point [x, y]");
+        return fallback;
+    }
+
+    /// <summary>A list of points [[x, y], ...] of at least <paramref name="min"/> entries; null when absent or bad.</summary>
+    public List<System.Numerics.Vector2>? Points(string key, int min)
+    {
+        if (!get(key, out JsonElement v)) return null;
+        var list = new List<System.Numerics.Vector2>();
+        if (v.ValueKind == JsonValueKind.Array)
+            foreach (JsonElement e in v.EnumerateArray())
+                if (point(e) is System.Numerics.Vector2 p) list.Add(p);
+                else { list = null; break; }
+        if (list != null && list.Count >= min) return list;
+        fail($"\"{key}\" must be a list of at least {min} points [x, y]");
+        return null;
+    }
+
+    static System.Numerics.Vector2? point(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number
+        && float.IsFinite(v[0].GetSingle()) && float.IsFinite(v[1].GetSingle())
+            ? new System.Numerics.Vector2(v[0].GetSingle(), v[1].GetSingle()) : null;
+
+    /// <summary>A colour as "#rrggbb" or "#rrggbbaa".</summary>
+    public Color Colour(string key, Color fallback)
+    {
+        if (!get(key, out JsonElement v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out Color c)) return c;
+        fail($"\"{key}\" must be a colour \"#rrggbb\" or \"#rrggbbaa\"");
+        return fallback;
+    }
+
     /// <summary>A layer mask, written as a list of layer names (["Shapes"]); the layers must exist.</summary>
     public int LayerMask(string key)
     {
