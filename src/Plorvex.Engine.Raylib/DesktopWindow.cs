@@ -134,9 +134,9 @@ public sealed class DesktopWindow : IPlatform
                     m_audio?.PauseAll(!focused);
                 }
                 m_options.BeforeFrame?.Invoke();
-                showCursor();
                 Camera.Main?.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 EngineLoop.Frame(scene, Raylib.GetFrameTime());
+                showCursor();
                 m_audio?.Update();
 
                 Raylib.BeginDrawing();
@@ -178,10 +178,15 @@ public sealed class DesktopWindow : IPlatform
 
     MouseCursor m_cursor = MouseCursor.Default;
 
-    /// <summary>An arrow over the interface, a crosshair where the pen may go.</summary>
+    /// <summary>The picture the scene asks for at the mouse, set only when it changes.</summary>
     void showCursor()
     {
-        MouseCursor want = UI.UICanvas.IsPointerOverUI(Raylib.GetMousePosition()) ? MouseCursor.PointingHand : MouseCursor.Crosshair;
+        MouseCursor want = Cursor.At(Raylib.GetMousePosition()) switch
+        {
+            CursorShape.Crosshair => MouseCursor.Crosshair,
+            CursorShape.NotAllowed => MouseCursor.NotAllowed,
+            _ => MouseCursor.Arrow,
+        };
         if (want == m_cursor) return;
         m_cursor = want;
         Raylib.SetMouseCursor(want);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plorvex.Draw;
 using Plorvex.Effects;
 using Plorvex.Engine;
@@ -61,10 +62,14 @@ public static class GameScene
         state.UserInterface = ui;
         // A press on a widget (or anywhere while a dialog is open) belongs to the interface, never to the pen.
         TouchDrawPhysics.IsPointerOverUI = UICanvas.IsPointerOverUI;
+        Cursor.Rule = cursorAt;
         UICanvas.ClickSound = () => AudioManager.Instance?.PlayEffect(AudioLibrary.Instance?.EffectClick);
         DataStore.ShowDialog = (body, button, action) => DialogManager.ShowDialog(body, button, _ => action?.Invoke());
         return scene;
     }
+
+    /// <summary>The pointer shows where the pen may go; over the interface (and with no pen) it is an arrow.</summary>
+    static CursorShape cursorAt(Vector2 point) => TouchDrawPhysics.Instance?.CursorAt(point) ?? CursorShape.Arrow;
 
     static void startText()
     {

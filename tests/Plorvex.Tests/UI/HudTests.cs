@@ -274,4 +274,32 @@ public class HudTests
         Assert.True(DialogManager.Instance.Layout.NoticeCopyButton.Active && DialogManager.Instance.Layout.NoticeFolderButton.Active);
         Assert.Same(hud.GameCompletePanel, panel);
     }
+
+    [Fact]
+    public void TheCursorShowsWhereAPressWouldDraw()
+    {
+        using GameFixture g = started(level(1, Box("zone", "nodraw", -10, 10, 8, 8)));
+        Camera cam = Camera.Main!;
+        CursorShape at(Vector2 world) => Cursor.At(cam.WorldToScreen(world));
+        Assert.Equal(CursorShape.Crosshair, at(new Vector2(5, 10)));       // open sky
+        Assert.Equal(CursorShape.NotAllowed, at(new Vector2(-10, 10)));    // no-draw zone
+        Assert.Equal(CursorShape.NotAllowed, at(new Vector2(0, -30)));     // inside the floor
+        Assert.Equal(CursorShape.NotAllowed, at(new Vector2(10, -26)));    // inside the target
+        Assert.Equal(CursorShape.Arrow, Cursor.At(hud.Hud.ButtonRetry.Rect.Center));
+        // A wide window: beside the play column nothing can be drawn, and it is not the play area either.
+        cam.SetScreen(1920, 1080);
+        Assert.Equal(CursorShape.Arrow, Cursor.At(new Vector2(20, 540)));
+        Assert.Equal(CursorShape.Crosshair, at(new Vector2(5, 10)));
+        cam.SetScreen(720, 1280);
+
+        // Paused, and once solved (frozen), the pen has no say anywhere.
+        key(g, Key.P);
+        Assert.Equal(CursorShape.Arrow, at(new Vector2(5, 10)));
+        key(g, Key.P);
+        Assert.Equal(CursorShape.Crosshair, at(new Vector2(5, 10)));
+        g.StartPlaying();
+        g.Gsm.SetState(GameState.Solved);
+        Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForInput, 10));
+        Assert.Equal(CursorShape.Arrow, at(new Vector2(5, 10)));
+    }
 }
