@@ -33,6 +33,8 @@ public sealed class WindowOptions
     public Action<int, int, int, int>? Closing;
     /// <summary>Drawn on the first frame while the scene is built (a splash).</summary>
     public string? SplashText;
+    /// <summary>The splash's background, which the game fades away from as it appears.</summary>
+    public Plorvex.Engine.Color SplashColor = new(33 / 255f, 51 / 255f, 84 / 255f);
 }
 
 /// <summary>The window: it feeds input to the engine, runs frames, draws the scene and plays sound.</summary>
@@ -108,7 +110,7 @@ public sealed class DesktopWindow : IPlatform
         Raylib.SetTargetFPS(m_options.TargetFps);
         m_audio = DesktopAudio.Open();
         EngineLoop.Platform = this;
-        if (m_options.SplashText is string splash) drawSplash(splash);
+        if (m_options.SplashText is string splash) drawSplash(splash, m_options.SplashColor);
 
         Scene scene = build(this);
         var renderer = new DesktopRenderer();
@@ -166,10 +168,10 @@ public sealed class DesktopWindow : IPlatform
         return exit;
     }
 
-    static void drawSplash(string text)
+    static void drawSplash(string text, Plorvex.Engine.Color color)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(33, 51, 84, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color((int)(color.R * 255f), (int)(color.G * 255f), (int)(color.B * 255f), 255));
         int size = Math.Max(24, Raylib.GetScreenHeight() / 12);
         int w = Raylib.MeasureText(text, size);
         Raylib.DrawText(text, (Raylib.GetScreenWidth() - w) / 2, (Raylib.GetScreenHeight() - size) / 2, size, new Raylib_cs.Color(255, 194, 61, 255));

@@ -13,6 +13,8 @@ public interface IPlatform
     void KeepScreenAwake(bool on) { }
     /// <summary>Puts text on the system clipboard (nothing where there is none).</summary>
     void SetClipboard(string text) { }
+    /// <summary>The part of a window of this size clear of notches and rounded corners: all of it where there are none.</summary>
+    UI.UIRect SafeArea(float width, float height) => new(0, 0, width, height);
 }
 
 /// <summary>Plays sound clips by resource path; a host without sound answers with <see cref="SilentAudio"/>.</summary>

@@ -60,6 +60,8 @@ public sealed class MenuUIManager : UIBase
     bool m_titleLeft;
     float m_sceneStart;
     UICanvas m_canvas = null!;
+    /// <summary>Covers the column as the scene starts and fades away.</summary>
+    public Image StartFade = null!;
     readonly List<(Label Label, StringId Id)> m_localized = new();
 
     public override bool IsMenu => true;
@@ -110,6 +112,12 @@ public sealed class MenuUIManager : UIBase
         }
         m_canvas.FocusBlocked += focusBlocked;
         bind();
+
+        // The title comes out of the splash the window showed while the scene was built.
+        StartFade = m_canvas.Root.Add(new Image("StartFade") { Color = UIStyle.Splash });
+        StartFade.Stretch();
+        ImageFade fade = GameObject.AddComponent<ImageFade>();
+        (fade.Image, fade.StartColor, fade.EndColor, fade.Duration) = (StartFade, UIStyle.Splash, UIStyle.Splash.WithAlpha(0f), 0.45f);
 
         m_localized.Add((Settings.Title, StringId.S_SETTINGS_TITLE));
         m_localized.Add((Settings.LanguageButton.Label!, StringId.S_LANGUAGE));

@@ -302,4 +302,42 @@ public class HudTests
         Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForInput, 10));
         Assert.Equal(CursorShape.Arrow, at(new Vector2(5, 10)));
     }
+
+    public static TheoryData<string, Vector2, Vector2, bool, bool> SwipeCases() => new()
+    {
+        // window pixels in a 720x1280 window: start, end -> retried, stroke drawn
+        { "up from the bottom edge, a fifth of the height", new(360, 1270), new(360, 1000), true, false },
+        { "up from the bottom edge, too short", new(360, 1270), new(360, 1040), false, false },
+        { "from the bottom edge sideways", new(100, 1270), new(600, 1260), false, false },
+        { "up from above the band draws", new(360, 1180), new(360, 900), false, true },
+        { "from the left edge (not a swipe edge) draws", new(10, 700), new(400, 700), false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwipeCases))]
+    public void AnEdgeSwipeUpRetriesAndNeverDraws(string what, Vector2 from, Vector2 to, bool retried, bool drawn)
+    {
+        using GameFixture g = started();
+        Image veil = hud.Hud.SwipePanel;
+        Input.FeedPointerPosition(from);
+        Input.FeedPointerButton(true);
+        g.Host.RunFrame();
+        for (int i = 1; i <= 6; i++)
+        {
+            Input.FeedPointerPosition(Vector2.Lerp(from, to, i / 6f));
+            g.Host.RunFrame();
+        }
+        bool shownWhileDragged = veil.ActiveInHierarchy;
+        Input.FeedPointerButton(false);
+        g.Host.RunFrame();
+        // The veil slides in over 0.12 s and rests twice that long before the retry; a miss slides back within 0.12 s.
+        g.Host.RunFrames(15);
+        Assert.Equal(retried, veil.ActiveInHierarchy);
+        Assert.Equal(0, g.Count(GameState.Retry));
+        g.Host.RunFrames(10);
+        Assert.False(veil.ActiveInHierarchy);
+        Assert.True(retried == (g.Count(GameState.Retry) == 1), what);
+        Assert.Equal(!drawn, shownWhileDragged);
+        Assert.Equal(drawn ? 1 : 0, TouchDrawPhysics.Instance!.ShapeCount);
+    }
 }
