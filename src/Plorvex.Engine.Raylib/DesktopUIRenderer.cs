@@ -328,7 +328,12 @@ public sealed class DesktopUIRenderer : ITextMetrics
         if (m_textures.TryGetValue(path, out Texture2D tex)) return tex;
         string? file = Resources.Find(path);
         tex = file != null ? Raylib.LoadTexture(file) : default;
-        if (tex.Id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (tex.Id != 0)
+        {
+            // Pictures are mostly shown smaller than they are (level tiles): mipmaps keep them from shimmering.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
         m_textures[path] = tex;
         return tex;
     }

@@ -138,7 +138,9 @@ public sealed class DesktopWindow : IPlatform
                 m_options.BeforeFrame?.Invoke();
                 Camera.Main?.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 EngineLoop.Frame(scene, Raylib.GetFrameTime());
-                showCursor();
+                // A run of a set number of frames is a tool's (a screenshot): nobody holds the mouse, and an X
+                // server without a cursor theme would report the missing shapes.
+                if (m_options.Frames == 0) showCursor();
                 m_audio?.Update();
 
                 Raylib.BeginDrawing();

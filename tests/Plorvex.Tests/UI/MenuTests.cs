@@ -98,6 +98,17 @@ public class MenuTests
     }
 
     [Fact]
+    public void LevelPicturesAreDrawnForTheSizeTheTilesShowThem()
+    {
+        using GameFixture g = onTitle(3);
+        click(g, menu.Title.PlayButton);
+        UIRect r = tiles[0].ScreenshotImage.Rect;
+        // Pictures are fitted into the tile's picture box keeping their shape.
+        float shown = MathF.Min(r.W, r.H * Plorvex.Cli.Pictures.TileWidth / Plorvex.Cli.Pictures.TileHeight);
+        Assert.InRange(shown / Plorvex.Cli.Pictures.ShownWidth, 0.9f, 1.1f);
+    }
+
+    [Fact]
     public void TheJourneyWithKeysOnly()
     {
         using GameFixture g = onTitle(12);
