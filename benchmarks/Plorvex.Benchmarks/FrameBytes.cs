@@ -97,7 +97,7 @@ public static class FrameBytes
         foreach (int file in only is int k ? new List<int> { k } : ShippedLevels())
         {
             HeadlessHost host = Level(file, 30);
-            if (only != null) DumpAt = 200;
+            if (only != null) DumpAt = 2400;
             Console.WriteLine($"idle level {file,2}: {measure(host, queue, 60 * 40)}  ({host.Scene.Physics.BodyCount} bodies)");
         }
     }
