@@ -16,7 +16,6 @@ namespace Plorvex.Benchmarks;
 public static class FrameBytes
 {
     public const string Command = "frame-bytes";
-    static int DumpAt;
 
     public static int Run(string[] args)
     {
@@ -69,7 +68,7 @@ public static class FrameBytes
         public override string ToString() => $"{Frames} frames, {Allocating} allocate (first: {First}), mean {(Frames > 0 ? Total / Frames : 0)} B, worst {Worst} B";
     }
 
-    static Figures measure(HeadlessHost host, RenderQueue queue, int frames, Action<int>? before = null, Func<bool>? counts = null)
+    static Figures measure(HeadlessHost host, RenderQueue queue, int frames, Action<int>? before = null, Func<bool>? counts = null, bool list = false)
     {
         int allocating = 0, measured = 0, first = -1;
         long total = 0, worst = 0;
@@ -81,7 +80,7 @@ public static class FrameBytes
             queue.Build(host.Scene);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
             if (counts != null && !counts()) continue;
-            if (bytes > 0 && DumpAt > 0 && i < DumpAt) { Console.WriteLine($"frame {i}: {bytes} B"); }
+            if (bytes > 0 && list) Console.WriteLine($"frame {i}: {bytes} B");
             measured++;
             total += bytes;
             if (bytes > 0 && allocating++ == 0) first = i;
@@ -90,15 +89,14 @@ public static class FrameBytes
         return new Figures(measured, allocating, first, total, worst);
     }
 
-    /// <summary>Ten idle seconds of each level after it has settled: nobody draws.</summary>
+    /// <summary>Forty idle seconds of each level from half a second after it starts: nobody draws. With one level, each allocating frame is listed.</summary>
     public static void Idle(int? only)
     {
         var queue = new RenderQueue();
         foreach (int file in only is int k ? new List<int> { k } : ShippedLevels())
         {
             HeadlessHost host = Level(file, 30);
-            if (only != null) DumpAt = 2400;
-            Console.WriteLine($"idle level {file,2}: {measure(host, queue, 60 * 40)}  ({host.Scene.Physics.BodyCount} bodies)");
+            Console.WriteLine($"idle level {file,2}: {measure(host, queue, 60 * 40, list: only != null)}  ({host.Scene.Physics.BodyCount} bodies)");
         }
     }
 
@@ -192,19 +190,3 @@ public static class FrameBytes
     }
 }
 
-public static class ContactDump
-{
-    public static void Dump(HeadlessHost host)
-    {
-        var world = (nkast.Aether.Physics2D.Dynamics.World)typeof(PhysicsWorld).GetField("World", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Scene.Physics)!;
-        int n = 0;
-        foreach (var c in world.ContactManager.ContactList)
-        {
-            var a = c.FixtureA; var b = c.FixtureB;
-            string d(nkast.Aether.Physics2D.Dynamics.Fixture f) => $"{(f.Tag as Collider)?.GameObject.Name}/{Layers.LayerToName((f.Tag as Collider)?.GameObject.Layer ?? 0)}:{f.Body.BodyType}{(f.Body.Awake ? "" : "(zz)")}{(f.Body.IsBullet ? "(bullet)" : "")}{(f.IsSensor ? "(sensor)" : "")}{f.Shape.ShapeType}";
-            Console.WriteLine($"   {d(a)} x {d(b)} touching={c.IsTouching} enabled={c.Enabled}");
-            n++;
-        }
-        Console.WriteLine($"   {n} contacts");
-    }
-}
