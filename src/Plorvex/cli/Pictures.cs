@@ -72,6 +72,8 @@ public static class Pictures
             var texts = new List<TextRenderer>();
             scene.FindAll(texts);
             foreach (TextRenderer t in texts) t.Visible = false;
+            // Nor the tutorial's hand: a picture shows the level, not the lesson.
+            Effects.AnimationManager.Instance?.HideAllAnimations();
             if (!pictures.RenderScene(scene, width, height, file, ShownWidth)) { error = $"could not draw {file}"; return false; }
             return true;
         }
