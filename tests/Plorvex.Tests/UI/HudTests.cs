@@ -286,6 +286,7 @@ public class HudTests
         Assert.Equal(CursorShape.NotAllowed, at(new Vector2(0, -30)));     // inside the floor
         Assert.Equal(CursorShape.NotAllowed, at(new Vector2(10, -26)));    // inside the target
         Assert.Equal(CursorShape.Arrow, Cursor.At(hud.Hud.ButtonRetry.Rect.Center));
+        Assert.Equal(CursorShape.Arrow, Cursor.At(new Vector2(360, 1270)));   // the swipe's band along the bottom edge
         // A wide window: beside the play column nothing can be drawn, and it is not the play area either.
         cam.SetScreen(1920, 1080);
         Assert.Equal(CursorShape.Arrow, Cursor.At(new Vector2(20, 540)));
