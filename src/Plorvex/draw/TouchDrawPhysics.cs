@@ -264,9 +264,10 @@ public partial class TouchDrawPhysics : Component
 
     /// <summary>
     /// Whether the move from <paramref name="prevPosition"/> to <paramref name="position"/> is blocked.
-    /// A point that would enter or cross an object is moved back to just outside the surface it would
-    /// hit; the move is clear only if the straight way to the corrected point is free. Trigger zones do
-    /// not block (a stroke may be drawn into a zone that wants filling).
+    /// A point that would cross or enter an object is moved back to just outside the surface it would
+    /// hit, and the move is clear only if the straight way to the corrected point is free; a point that
+    /// only comes too close to one slides out to the gap. Trigger zones do not block (a stroke may be
+    /// drawn into a zone that wants filling).
     /// </summary>
     bool testCollide2DPath(ref Vector2 position, Vector2 prevPosition)
     {
@@ -374,8 +375,8 @@ public partial class TouchDrawPhysics : Component
             m_hits.Clear();
             if (touch is not RaycastHit h) return canExtend(target);
             Vector2 corner = h.Point + h.Normal * (m_pointRadius + s_snapPadding);
-            if (physics.OverlapCircle(corner, m_pointRadius, queryMask, includeTriggers: false) != null
-                || !canDraw(corner) || !validate(ref corner) || !canExtend(corner)) return false;
+            if (!validate(ref corner) || physics.OverlapCircle(corner, m_pointRadius, queryMask, includeTriggers: false) != null
+                || !canDraw(corner) || !canExtend(corner)) return false;
             DrawObject(corner);
             from = corner;
         }
