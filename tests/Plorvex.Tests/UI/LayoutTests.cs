@@ -32,8 +32,11 @@ public class LayoutTests : TextLibraryTestBase
             DialogManager dialogs = new GameObject("Dialogs").AddComponent<DialogManager>();
             var ui = new GameObject("UI");
             GameUIManager hud = ui.AddComponent<GameUIManager>();
-            ui.AddComponent<MenuUIManager>();
+            ui.AddComponent<Plorvex.Save.AchievementManager>();
+            MenuUIManager menu = ui.AddComponent<MenuUIManager>();
             host.RunFrame();
+            menu.RefreshAchievements();
+            menu.RefreshLeaderboards();
             // The widest figures a player can reach.
             hud.Solved.Setup(999, 99, 99, 999, 999.9f, 999999, 999999, 999.9f, null);
             hud.Hud.StarGoalText.Text = "99";
@@ -54,6 +57,9 @@ public class LayoutTests : TextLibraryTestBase
                 ("row locked", () => DialogManager.ShowNotice(G(StringId.S_ROWLOCKED), G(StringId.S_NOTICEBOARD), G(StringId.S_CLOSE), null)),
                 ("loading", DialogManager.ShowLoadingDialog),
                 ("input", () => DialogManager.ShowInputDialog(G(StringId.S_FUEL_SELECTLEVEL), G(StringId.S_SOCIAL_FACEBOOK_PLACEHOLDER), G(StringId.S_OK), 20, null)),
+                ("sync folder", menu.SyncFolderClicked),
+                ("sync folder unusable", () => DialogManager.ShowDialog(string.Format(G(StringId.S_SYNC_FOLDER_UNUSABLE), "/media/someone/a-rather-long-folder-name/Plorvex"), G(StringId.S_TRY), G(StringId.S_CLOSE), null)),
+                ("rate us", () => DialogManager.ShowDialog(G(StringId.S_REVIEW_QUESTION) + "\n" + G(StringId.S_REVIEW_THANKYOU), G(StringId.S_REVIEW_YES), G(StringId.S_REVIEW_LATER), G(StringId.S_NO), null)),
             };
             foreach (var (name, show) in shows)
             {
