@@ -231,11 +231,11 @@ public sealed class SettingsLayout
         AchievementsButton = textButton(card, "AchievementsButton", UIIcon.Trophy, 1012f, UIStyle.ThemeMedium, Color.White);
         SyncFolderButton = textButton(card, "SyncFolderButton", UIIcon.Cloud, 1146f, UIStyle.ThemeMedium, Color.White);
         // The name above, the folder below it in smaller type.
-        SyncFolderButton.Label!.Position = new Vector2(50f, -18f);
-        SyncFolderButton.Label.Size = new Vector2(-156f, -70f);
-        SyncFolderText = SyncFolderButton.Add(new Label("SyncFolderText") { FontSize = 34f, MinSize = 22f, Color = new Color(1f, 1f, 1f, 0.78f), Wrap = false, Shadow = false });
+        SyncFolderButton.Label!.Position = new Vector2(50f, -20f);
+        SyncFolderButton.Label.Size = new Vector2(-156f, -62f);
+        SyncFolderText = SyncFolderButton.Add(new Label("SyncFolderText") { FontSize = 36f, MinSize = 22f, Color = new Color(1f, 1f, 1f, 0.8f), Wrap = false, Shadow = false });
         SyncFolderText.Stretch(28f);
-        SyncFolderText.Position = new Vector2(50f, 26f);
+        SyncFolderText.Position = new Vector2(50f, 34f);
         SyncFolderText.Size = new Vector2(-156f, -78f);
         SyncFolderText.MirrorInRightToLeft = true;
         ResetButton = textButton(card, "ResetButton", UIIcon.Reset, 1280f, new Color(0.72f, 0.28f, 0.3f), Color.White);

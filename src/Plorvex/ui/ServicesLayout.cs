@@ -38,8 +38,11 @@ public sealed class AchievementButton : Widget
         ProgressBackground = Add(new Image(name + " ProgressBackground") { Color = new Color(1f, 1f, 1f, 0.14f), Radius = -1 });
         ProgressBackground.At(new Vector2(0f, 0f), new Vector2(160f, 112f), new Vector2(width - 400f, 26f), Vector2.Zero);
         ProgressBackground.MirrorInRightToLeft = true;
-        Progress = ProgressBackground.Add(new Image(name + " Progress") { Radius = -1, Fill = UIFill.Horizontal });
+        // Filled from the start of the row's reading direction: the bar's width follows the amount.
+        Progress = ProgressBackground.Add(new Image(name + " Progress") { Radius = -1 });
         Progress.Stretch();
+        Progress.Pivot = Vector2.Zero;
+        Progress.MirrorInRightToLeft = true;
         CheckImage = Add(new Image(name + " Check") { Icon = UIIcon.Check, Color = Color.White });
         CheckImage.At(new Vector2(0f, 0f), new Vector2(160f, 102f), new Vector2(46f, 46f), Vector2.Zero);
         CheckImage.MirrorInRightToLeft = true;
@@ -59,7 +62,8 @@ public sealed class AchievementButton : Widget
         Earned = earned;
         Border.BorderColor = earned ? EarnedColor : NormalColor;
         Background.Color = earned ? EarnedBackgroundColor : NormalBackgroundColor;
-        IconImage.Color = earned ? UIStyle.Accent : new Color(1f, 1f, 1f, 0.35f);
+        // Opaque: a see-through icon would show where its parts overlap.
+        IconImage.Color = earned ? UIStyle.Accent : new Color(0.45f, 0.5f, 0.6f);
         CheckImage.Active = earned;
     }
 
@@ -70,6 +74,9 @@ public sealed class AchievementButton : Widget
         ProgressBackground.Active = shown;
         Progress.Active = shown;
         Progress.FillAmount = Math.Clamp(progress, 0f, 1f);
+        // At least as wide as it is high, so a little progress shows as a dot.
+        float least = ProgressBackground.Size.Y / MathF.Max(1f, ProgressBackground.Size.X);
+        Progress.AnchorMax = new Vector2(Math.Max(Progress.FillAmount, least), 1f);
     }
 }
 
@@ -97,11 +104,12 @@ public sealed class AchievementsLayout
 
         List = card.Add(new ScrollList("AchievementList", RowHeight, Gap, Color.White));
         List.At(new Vector2(0.5f, 0f), new Vector2(-20f, ListTop), new Vector2(RowWidth, ListBottom - ListTop), new Vector2(0.5f, 0f));
+        List.MirrorInRightToLeft = true;
         for (int i = 0; i < rows; i++) Rows.Add(List.AddRow(new AchievementButton("Achievement" + (i + 1), RowWidth)));
         List.PlaceBar(card, CardWidth - 64f, 18f);
         // Opaque strips in the card's colour above and below the list cut the rows sliding out of it.
         ServicesPanels.Cover(card, 16f, ListTop);
-        ServicesPanels.Cover(card, ListBottom, CardHeight - 6f);
+        ServicesPanels.Cover(card, ListBottom, CardHeight - 16f);
 
         Title = card.Add(UIStyle.Text("AchievementsTitle", 76f, UIStyle.Accent));
         Title.Wrap = false;
@@ -204,9 +212,9 @@ public static class ServicesPanels
 
     public static void Cover(Widget card, float top, float bottom)
     {
-        // Inset from the sides by the card's corner radius, so the rounded corners stay round.
+        // Inset from the sides (and kept 16 from the top and bottom) so the rounded corners stay round.
         var c = card.Add(new Image(card.Name + " Cover") { Color = UIStyle.BackgroundDark.WithAlpha(1f) });
-        c.At(new Vector2(0.5f, 0f), new Vector2(0f, top), new Vector2(card.Size.X - 2f * 36f, bottom - top), new Vector2(0.5f, 0f));
+        c.At(new Vector2(0.5f, 0f), new Vector2(0f, top), new Vector2(card.Size.X - 2f * 24f, bottom - top), new Vector2(0.5f, 0f));
     }
 
     static string number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -16,7 +16,7 @@ public sealed class Toast : Component
     public static Toast? Instance { get => SceneWorld.Current.Get<Toast>(); set => SceneWorld.Current.Set(value); }
 
     public const float ShowSeconds = 3.2f, SlideSeconds = 0.25f;
-    const float Top = 40f, Height = 210f;
+    const float Top = 40f, Height = 230f;
 
     public UICanvas Canvas = null!;
     public readonly Image Panel = new("ToastPanel");
@@ -52,9 +52,9 @@ public sealed class Toast : Component
         TitleText.Wrap = false;
         TitleText.At(Vector2.Zero, new Vector2(200f, 24f), new Vector2(700f, 66f), Vector2.Zero);
         TitleText.MirrorInRightToLeft = true;
-        BodyText = Panel.Add(UIStyle.Text("ToastBody", 42f, Color.White, TextAlign.Left));
+        BodyText = Panel.Add(UIStyle.Text("ToastBody", 46f, Color.White, TextAlign.Left));
         BodyText.MinSize = 26f;
-        BodyText.At(Vector2.Zero, new Vector2(200f, 92f), new Vector2(700f, 100f), Vector2.Zero);
+        BodyText.At(Vector2.Zero, new Vector2(200f, 94f), new Vector2(710f, 118f), Vector2.Zero);
         BodyText.MirrorInRightToLeft = true;
         Panel.Active = false;
     }

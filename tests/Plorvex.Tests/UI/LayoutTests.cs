@@ -100,7 +100,7 @@ public class LayoutTests : TextLibraryTestBase
     }
 
     [Fact]
-    public void RightToLeftTextWrapsFromItsEndAndAlignsRight()
+    public void RightToLeftTextWrapsFromItsEndAndAlignsRightAndATextWithoutSuchLettersRunsFromItsStart()
     {
         TestScene.New();
         FontSettings.Set(null, Array.Empty<int>(), rightToLeft: true);
@@ -108,14 +108,21 @@ public class LayoutTests : TextLibraryTestBase
         {
             var canvas = new GameObject("c").AddComponent<UICanvas>();
             // Visual order: the first word read stands at the right end.
-            var label = canvas.Root.Add(new Label("rtl", "three two one") { FontSize = 40, MinSize = 40, Align = TextAlign.Left });
+            var label = canvas.Root.Add(new Label("rtl", "\u05D2\u05D2\u05D2 \u05D1\u05D1\u05D1 \u05D0\u05D0\u05D0") { FontSize = 40, MinSize = 40, Align = TextAlign.Left });
             label.At(new Vector2(0.5f), Vector2.Zero, new Vector2(120, 400));
-            var list = new UIDrawList();
-            canvas.Build(list);
-            var lines = Enumerable.Range(0, list.Count).Select(i => list[i]).Where(d => d.Kind == UIDrawKind.Text && d.Color.A > 0.5f)
-                .Select(d => (Text: d.Text!.Substring(d.Start, d.Length), Right: d.Rect.Right)).ToList();
-            Assert.Equal(new[] { "one", "two", "three" }, lines.Select(l => l.Text));
-            Assert.All(lines, l => Assert.Equal(label.Rect.Right, l.Right, 1));
+            List<(string Text, float Right)> lines()
+            {
+                var list = new UIDrawList();
+                canvas.Build(list);
+                return Enumerable.Range(0, list.Count).Select(i => list[i]).Where(d => d.Kind == UIDrawKind.Text && d.Color.A > 0.5f)
+                    .Select(d => (Text: d.Text!.Substring(d.Start, d.Length), Right: d.Rect.Right)).ToList();
+            }
+            Assert.Equal(new[] { "\u05D0\u05D0\u05D0", "\u05D1\u05D1\u05D1", "\u05D2\u05D2\u05D2" }, lines().Select(l => l.Text));
+            Assert.All(lines(), l => Assert.Equal(label.Rect.Right, l.Right, 1));
+            // An English line left untranslated, or a path, reads left to right: its first word comes first.
+            label.Text = "one two three";
+            Assert.Equal(new[] { "one", "two", "three" }, lines().Select(l => l.Text));
+            Assert.All(lines(), l => Assert.Equal(label.Rect.Right, l.Right, 1));
         }
         finally { FontSettings.Set(null, Array.Empty<int>()); }
     }
