@@ -37,9 +37,9 @@ public sealed class TextField : Widget
         set
         {
             m_text.Clear();
+            Caret = m_first = 0;
             insert(value ?? "");
-            Caret = m_text.Length;
-            m_first = 0;
+            m_value = m_text.ToString();
         }
     }
 
