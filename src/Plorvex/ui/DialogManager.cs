@@ -177,7 +177,8 @@ public sealed class DialogManager : Component
         if (Instance is not DialogManager d) return;
         foreach (Widget p in d.Layout.Panels) p.Active = false;
         d.IsShown = false;
-        d.ParentCanvas.BlocksBelow = false;
+        // The canvases below stay held until this service's next update (the first of every frame):
+        // the Enter that answered a dialog must not also press the button that opened it.
     }
 
     public void Cancel()
@@ -210,6 +211,7 @@ public sealed class DialogManager : Component
 
     protected override void Update()
     {
+        ParentCanvas.BlocksBelow = IsShown;
         if (m_isTimedDisplay && Time.RealTimeSinceStartup - m_dialogStartTime > m_dialogDisplayTime)
         {
             CloseDialog();

@@ -156,6 +156,35 @@ public class ServicesMenuTests
     }
 
     [Fact]
+    public void ScrollingTheAchievementsAllocatesNothingOnceWarm()
+    {
+        using GameFixture g = game(3, prepared);
+        key(g, Key.S);
+        click(g, menu.Settings.AchievementsButton);
+        Assert.Equal("AchievementsPanel", panel);
+        ScrollList list = menu.Achievements.List;
+        var draw = new UIDrawList();
+        void scroll(float rows)
+        {
+            list.ScrollBy(rows);
+            for (int i = 0; i < 15; i++)
+            {
+                g.Host.RunFrame();
+                draw.Clear();
+                IReadOnlyList<UICanvas> all = UICanvas.All;
+                for (int c = 0; c < all.Count; c++) all[c].Build(draw);
+            }
+        }
+        // The remote settings look at their file every five seconds of real time (that builds a path):
+        // the measured second and a half lies between two looks.
+        while (Time.RealTimeSinceStartup < 5.5f) { scroll(20); scroll(-20); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) { scroll(5); scroll(-5); }
+        Assert.True(Time.RealTimeSinceStartup < 9.5f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void BothPanelsWithKeysOnlyAndEscGoesBackWhereTheyWereOpened()
     {
         using GameFixture g = game(3, prepared);
@@ -269,10 +298,13 @@ public class ServicesMenuTests
             using (GameFixture b = game(3, d => d.LevelsSolved["2"] = 1))
             {
                 Assert.False(b.Data.LevelsSolved.ContainsKey("1"));
+                // With the keys alone: the Enter that answers the entry does not press the button behind it again.
                 key(b, Key.S);
-                click(b, menu.Settings.SyncFolderButton);
+                tabTo(b, menu.Settings.SyncFolderButton);
+                key(b, Key.Enter);
                 type(b, sync);
                 key(b, Key.Enter);
+                Assert.False(DialogManager.Instance!.IsShown);
                 Assert.Equal((3, 1, 2.5f), (b.Data.LevelsSolved["1"], b.Data.LevelsMinShapeCount["1"], b.Data.LevelsMinTime["1"]));
                 Assert.Equal(1, b.Data.LevelsSolved["2"]);
                 // The level select shows what came over.
