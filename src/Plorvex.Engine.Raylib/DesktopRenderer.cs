@@ -290,8 +290,8 @@ public sealed class DesktopRenderer
         if (m_hasFont) { Raylib.UnloadFont(m_font); m_hasFont = false; }
         string? path = FontSettings.FontPath;
         if (path == null) return;
-        string? file = Resources.Find(path);
-        if (file == null) { Log.Warning($"font \"{path}\" not found; using the built-in font"); return; }
+        string? file = FontSettings.FindFile(path);
+        if (file == null) return;
         int[] cps = FontSettings.Codepoints;
         m_font = Raylib.LoadFontEx(file, FontBaseSize, cps, cps.Length);
         m_hasFont = m_font.Texture.Id != 0;

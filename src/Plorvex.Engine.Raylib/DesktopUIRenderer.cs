@@ -303,7 +303,7 @@ public sealed class DesktopUIRenderer : ITextMetrics
     {
         if (path == null) return m_hasFont ? m_font : Raylib.GetFontDefault();
         if (m_ownFonts.TryGetValue((path, text), out Font f)) return f;
-        string? file = Resources.Find(path);
+        string? file = FontSettings.FindFile(path);
         var cps = new SortedSet<int>();
         for (int c = 0x20; c < 0x7F; c++) cps.Add(c);
         foreach (System.Text.Rune r in text.EnumerateRunes()) cps.Add(r.Value);
@@ -340,7 +340,7 @@ public sealed class DesktopUIRenderer : ITextMetrics
         if (m_fontVersion == FontSettings.Version) return;
         m_fontVersion = FontSettings.Version;
         if (m_hasFont) { Raylib.UnloadFont(m_font); m_hasFont = false; }
-        string? file = FontSettings.FontPath == null ? null : Resources.Find(FontSettings.FontPath);
+        string? file = FontSettings.FontPath == null ? null : FontSettings.FindFile(FontSettings.FontPath);
         if (file == null) return;
         int[] cps = FontSettings.Codepoints;
         m_font = Raylib.LoadFontEx(file, FontBaseSize, cps, cps.Length);

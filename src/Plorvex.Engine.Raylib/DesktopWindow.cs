@@ -33,6 +33,12 @@ public sealed class WindowOptions
     public Action<int, int, int, int>? Closing;
     /// <summary>Drawn on the first frame while the scene is built (a splash).</summary>
     public string? SplashText;
+    /// <summary>
+    /// Told of an exception that escaped the game while the window is open, before the window closes;
+    /// answers the one plain message the player is shown there (in a native message box when the
+    /// window can no longer draw). The exception then goes on up. Unset: it goes on up at once.
+    /// </summary>
+    public Func<Exception, string>? Crashed;
 }
 
 /// <summary>The window: it feeds input to the engine, runs frames, draws the scene and plays sound.</summary>
@@ -111,15 +117,15 @@ public sealed class DesktopWindow : IPlatform
         EngineLoop.Platform = this;
         if (m_options.SplashText is string splash) drawSplash(splash);
 
-        Scene scene = build(this);
         var renderer = new DesktopRenderer();
         var ui = new DesktopUIRenderer();
         using var stats = new FrameStats(m_options.StatsPath);
-        bool focused = Raylib.IsWindowFocused();
         int frame = 0;
         int exit = 0;
         try
         {
+            Scene scene = build(this);
+            bool focused = Raylib.IsWindowFocused();
             while (!Raylib.WindowShouldClose() && !m_quit)
             {
                 stats.BeginFrame();
@@ -152,6 +158,12 @@ public sealed class DesktopWindow : IPlatform
                 if (last) break;
             }
         }
+        catch (Exception e) when (m_options.Crashed != null)
+        {
+            string message = m_options.Crashed(e);
+            if (!showCrash(message)) NativeMessageBox.Show(m_options.Title, message);
+            throw;
+        }
         finally
         {
             if (m_options.Closing != null && !Raylib.IsWindowFullscreen())
@@ -165,6 +177,71 @@ public sealed class DesktopWindow : IPlatform
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// The message on a plain screen in the built-in font (the game's own may be what failed) until the
+    /// window is closed, a key is pressed or the mouse clicked; a scripted run shows it for one frame.
+    /// False when the window cannot draw.
+    /// </summary>
+    bool showCrash(string message)
+    {
+        try
+        {
+            if (!Raylib.IsWindowReady()) return false;
+            // Whatever the failed frame left switched on.
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            Raylib.EndMode2D();
+            Raylib.ShowCursor();
+            Raylib.SetMouseCursor(MouseCursor.Default);
+            var background = new Raylib_cs.Color(33, 51, 84, 255);
+            var ink = new Raylib_cs.Color(245, 240, 230, 255);
+            var dim = new Raylib_cs.Color(160, 170, 190, 255);
+            for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
+            {
+                int width = Raylib.GetScreenWidth(), size = Math.Max(18, Raylib.GetScreenHeight() / 40);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(background);
+                int y = Raylib.GetScreenHeight() / 3;
+                foreach (string line in wrap(message, size, width * 85 / 100))
+                {
+                    Raylib.DrawText(line, width * 75 / 1000, y, size, ink);
+                    y += size * 3 / 2;
+                }
+                if (m_options.Frames == 0) Raylib.DrawText("Press any key to close.", width * 75 / 1000, y + size, size, dim);
+                if (m_options.Frames > 0)
+                {
+                    if (m_options.ScreenshotPath != null) saveScreenshot(m_options.ScreenshotPath);
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+                // The press that was under way when the game stopped does not dismiss the message.
+                if (frame > 0 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    static IEnumerable<string> wrap(string text, int size, int width)
+    {
+        string line = "";
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(longer, size) > width)
+            {
+                yield return line;
+                line = word;
+            }
+            else line = longer;
+        }
+        if (line.Length > 0) yield return line;
     }
 
     static void drawSplash(string text)
