@@ -59,6 +59,7 @@ public sealed class DesktopWindow : IPlatform
     public void Quit() => m_quit = true;
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
 
     public bool IsFullscreen => Raylib.IsWindowFullscreen();
 
@@ -291,7 +292,8 @@ public sealed class DesktopWindow : IPlatform
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S), (KeyboardKey.C, Key.C), (KeyboardKey.O, Key.O),
-        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.V, Key.V),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),

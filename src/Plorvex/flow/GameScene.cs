@@ -61,6 +61,7 @@ public static class GameScene
         managers.AddComponent<RemoteConfig>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         new GameObject("Dialogs").AddComponent<DialogManager>();
+        new GameObject("Toast").AddComponent<Toast>();
         var ui = managers.AddComponent<GameUIManager>();
         managers.AddComponent<MenuUIManager>();
         state.UserInterface = ui;

@@ -351,7 +351,9 @@ public class MenuLanguageTests : Plorvex.Tests.Text.TextLibraryTestBase
         }
         menu.SettingsClicked();
         g.Host.RunFrame();
-        var english = menu.GetAllText().Select(l => l.Text).ToList();
+        // The desktop game's own texts are English in every language until the translations cover them.
+        List<string> translated() => menu.LocalizedTexts.Where(t => TextLibrary.IsTranslated(t.Id)).Select(t => t.Label.Text).ToList();
+        var english = translated();
         foreach (var (language, font, rtl) in new[] { ("Japanese", "fonts/Japanese.otf", false), ("Arabic", "fonts/Arabic.ttf", true), ("English", "fonts/Western.ttf", false) })
         {
             click(menu.Settings.LanguageButton);
@@ -361,8 +363,8 @@ public class MenuLanguageTests : Plorvex.Tests.Text.TextLibraryTestBase
             Assert.Equal((language, font, rtl), (g.Data.GameSettings.Language, TextLibrary.CurrentFont.Path, TextLibrary.IsRightToLeft));
             Assert.Equal(TextLibrary.Get(StringId.S_SETTINGS_TITLE), menu.Settings.Title.Text);
             Assert.Equal(TextLibrary.Get(StringId.S_LANGUAGE), menu.Language.Title.Text);
-            var texts = menu.GetAllText().Select(l => l.Text).ToList();
-            Assert.All(texts, t => Assert.NotEmpty(t));
+            Assert.All(menu.GetAllText(), l => Assert.NotEmpty(l.Text));
+            var texts = translated();
             if (language != "English") Assert.All(texts.Zip(english), p => Assert.NotEqual(p.Second, p.First));
             else Assert.Equal(english, texts);
             // Rows read from the right: the home button stands at the right in Arabic.
