@@ -45,9 +45,11 @@ public sealed class DesktopRenderer
     {
         DrawCalls = 1;
         m_boundTexture = Rlgl.GetTextureIdDefault();
-        Raylib.ClearBackground(RColor.Black);
         Camera? cam = Camera.Main;
-        if (cam == null) return;
+        if (cam == null) { Raylib.ClearBackground(RColor.Black); return; }
+        // The bars beside the play column take the scene's own colour, darker, rather than black.
+        EColor bars = cam.BackgroundColor;
+        Raylib.ClearBackground(toRay(new EColor(bars.R * 0.55f, bars.G * 0.55f, bars.B * 0.55f, 1f)));
         Raylib.DrawRectangle((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight, toRay(cam.BackgroundColor));
         Raylib.BeginScissorMode((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight);
         DrawCalls++;

@@ -21,8 +21,7 @@ public sealed class DialogManager : Component
     Action<int>? m_optionSelected;
     float m_dialogStartTime, m_dialogDisplayTime;
     bool m_isTimedDisplay;
-    readonly List<Action> m_deferredActions = new();
-    bool m_waitOneFrame;
+    readonly DeferredActions m_deferredActions = new();
     Action? m_copy, m_openFolder;
     int m_inputLimit;
     string m_placeholder = "";
@@ -217,14 +216,7 @@ public sealed class DialogManager : Component
             m_isTimedDisplay = false;
         }
         if (IsShown) keys();
-        if (m_deferredActions.Count > 0 && m_waitOneFrame)
-        {
-            Action a = m_deferredActions[0];
-            m_deferredActions.RemoveAt(0);
-            m_waitOneFrame = false;
-            a();
-        }
-        if (m_deferredActions.Count > 0) m_waitOneFrame = true;
+        m_deferredActions.RunDue();
     }
 
     void keys()

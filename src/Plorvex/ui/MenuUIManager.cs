@@ -54,8 +54,7 @@ public sealed class MenuUIManager : UIBase
     public SwipePanel LevelPagePanel => LevelSelect.LevelPagePanel;
     public PageSelectBar PageBar => LevelSelect.PageBar;
 
-    readonly List<Action> m_deferredActions = new();
-    bool m_waitOneFrame;
+    readonly DeferredActions m_deferredActions = new();
     bool m_showTutorialHand = true, m_showInitialTutorial = true;
     bool m_titleLeft;
     float m_sceneStart;
@@ -233,14 +232,7 @@ public sealed class MenuUIManager : UIBase
             LevelPagePanel.Tick(!dialogShown && UICanvas.TopAt(Input.PointerPosition) == m_canvas);
             if (!dialogShown) pageKeys();
         }
-        if (m_deferredActions.Count > 0 && m_waitOneFrame)
-        {
-            Action a = m_deferredActions[0];
-            m_deferredActions.RemoveAt(0);
-            m_waitOneFrame = false;
-            a();
-        }
-        if (m_deferredActions.Count > 0) m_waitOneFrame = true;
+        m_deferredActions.RunDue();
         if (m_showInitialTutorial && m_showTutorialHand && Time.RealTimeSinceStartup - m_sceneStart > TutorialHandDelay && ScreenManager.Instance?.CurrentPanel == TitlePanel)
         {
             AnimationManager.Instance?.ShowAnimation(0, new Vector3(0, 20, 0));
