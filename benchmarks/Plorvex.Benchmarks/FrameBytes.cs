@@ -134,6 +134,18 @@ public static class FrameBytes
             long end = GC.GetAllocatedBytesForCurrentThread() - start;
             Console.WriteLine($"drawing on level {file} (stroke {round + 1} of the scene, {accepted} points): {f}; stroke end frame {end} B");
         }
+        // At once below the last one while its body falls past: every contact of a moving body with a
+        // fixed one (the stroke's pieces) gets a time-of-impact test in the physics step, which allocates.
+        accepted = 0;
+        Figures falling = measure(host, queue, StrokePoints, i =>
+        {
+            Vector2 p = StrokePoint(i) - new Vector2(0, 4);
+            if (i == 0) host.PointerPress(p);
+            else host.PointerTo(p);
+        }, () => draw.IsDrawing);
+        host.PointerRelease();
+        host.RunFrame();
+        Console.WriteLine($"drawing on level {file} while the last stroke falls past ({accepted} points): {falling}");
     }
 
     /// <summary>A pane and an explosive broken in a level's scene; every frame while their fragments shrink.</summary>
