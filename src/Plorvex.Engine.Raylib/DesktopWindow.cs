@@ -33,6 +33,8 @@ public sealed class WindowOptions
     public Action<int, int, int, int>? Closing;
     /// <summary>Drawn on the first frame while the scene is built (a splash).</summary>
     public string? SplashText;
+    /// <summary>The splash's background, which the game fades away from as it appears.</summary>
+    public Plorvex.Engine.Color SplashColor = new(33 / 255f, 51 / 255f, 84 / 255f);
     /// <summary>
     /// Told of an exception that escaped the game while the window is open, before the window closes;
     /// answers the one plain message the player is shown there (in a native message box when the
@@ -57,6 +59,7 @@ public sealed class DesktopWindow : IPlatform
     public void Quit() => m_quit = true;
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
 
     public bool IsFullscreen => Raylib.IsWindowFullscreen();
 
@@ -114,7 +117,7 @@ public sealed class DesktopWindow : IPlatform
         Raylib.SetTargetFPS(m_options.TargetFps);
         m_audio = DesktopAudio.Open();
         EngineLoop.Platform = this;
-        if (m_options.SplashText is string splash) drawSplash(splash);
+        if (m_options.SplashText is string splash) drawSplash(splash, m_options.SplashColor);
 
         var renderer = new DesktopRenderer();
         var ui = new DesktopUIRenderer();
@@ -140,9 +143,11 @@ public sealed class DesktopWindow : IPlatform
                     m_audio?.PauseAll(!focused);
                 }
                 m_options.BeforeFrame?.Invoke();
-                showCursor();
                 Camera.Main?.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 EngineLoop.Frame(scene, Raylib.GetFrameTime());
+                // A run of a set number of frames is a tool's (a screenshot): nobody holds the mouse, and an X
+                // server without a cursor theme would report the missing shapes.
+                if (m_options.Frames == 0) showCursor();
                 m_audio?.Update();
 
                 Raylib.BeginDrawing();
@@ -243,10 +248,10 @@ public sealed class DesktopWindow : IPlatform
         if (line.Length > 0) yield return line;
     }
 
-    static void drawSplash(string text)
+    static void drawSplash(string text, Plorvex.Engine.Color color)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(33, 51, 84, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color((int)(color.R * 255f), (int)(color.G * 255f), (int)(color.B * 255f), 255));
         int size = Math.Max(24, Raylib.GetScreenHeight() / 12);
         int w = Raylib.MeasureText(text, size);
         Raylib.DrawText(text, (Raylib.GetScreenWidth() - w) / 2, (Raylib.GetScreenHeight() - size) / 2, size, new Raylib_cs.Color(255, 194, 61, 255));
@@ -255,10 +260,15 @@ public sealed class DesktopWindow : IPlatform
 
     MouseCursor m_cursor = MouseCursor.Default;
 
-    /// <summary>An arrow over the interface, a crosshair where the pen may go.</summary>
+    /// <summary>The picture the scene asks for at the mouse, set only when it changes.</summary>
     void showCursor()
     {
-        MouseCursor want = UI.UICanvas.IsPointerOverUI(Raylib.GetMousePosition()) ? MouseCursor.PointingHand : MouseCursor.Crosshair;
+        MouseCursor want = Cursor.At(Raylib.GetMousePosition()) switch
+        {
+            CursorShape.Crosshair => MouseCursor.Crosshair,
+            CursorShape.NotAllowed => MouseCursor.NotAllowed,
+            _ => MouseCursor.Arrow,
+        };
         if (want == m_cursor) return;
         m_cursor = want;
         Raylib.SetMouseCursor(want);
@@ -282,7 +292,8 @@ public sealed class DesktopWindow : IPlatform
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S), (KeyboardKey.C, Key.C), (KeyboardKey.O, Key.O),
-        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.V, Key.V),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),

@@ -196,8 +196,7 @@ public partial class TouchDrawPhysics : Component
             // The first valid press begins the attempt, even where no stroke can start.
             Attempt.Current?.BeginPlay();
             m_prev2DPosition = point;
-            Vector2 p = point;
-            if (!testCollide2DPath(ref p, point) && canDraw(p) && validate(ref p))
+            if (canStartAt(point, out Vector2 p))
             {
                 StartDrawObject(p);
                 m_startDrawValid = true;
@@ -222,6 +221,30 @@ public partial class TouchDrawPhysics : Component
             if (!testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p) && (canExtend(p) || bendRound(p))) DrawObject(p);
             m_prev2DPosition = p;
         }
+    }
+
+    /// <summary>Whether a press at a valid world point starts a stroke, and where.</summary>
+    bool canStartAt(Vector2 point, out Vector2 start)
+    {
+        start = point;
+        return !testCollide2DPath(ref start, point) && canDraw(start) && validate(ref start);
+    }
+
+    /// <summary>
+    /// The pointer picture at a window point: a crosshair where a press would start a stroke, "not
+    /// allowed" over the play area where it would not (no-draw zones, inside objects, past the drawing
+    /// area), an arrow over the interface, outside the play area and while drawing is off.
+    /// </summary>
+    public CursorShape CursorAt(Vector2 screenPoint)
+    {
+        Camera? camera = Camera.Main;
+        if (camera == null || m_overUI || IsPointerOverUI?.Invoke(screenPoint) == true) return CursorShape.Arrow;
+        if (!TouchEnabled || m_waitForMouseUp) return CursorShape.Arrow;
+        Vector2 point = camera.ScreenToWorld(screenPoint);
+        if (validate(ref point) && canStartAt(point, out _)) return CursorShape.Crosshair;
+        bool inView = screenPoint.X >= camera.ViewportX && screenPoint.X < camera.ViewportX + camera.ViewportWidth &&
+                      screenPoint.Y >= camera.ViewportY && screenPoint.Y < camera.ViewportY + camera.ViewportHeight;
+        return inView ? CursorShape.NotAllowed : CursorShape.Arrow;
     }
 
     // Focus or pause, either way, finishes the stroke where it is. The rest of a press that is still

@@ -56,13 +56,26 @@ public class ContinuousCollisionTests
     {
         EngineLoop.ResetStatics();
         DataStore.Instance = null;
-        var host = new HeadlessHost(GameScene.Build(), 60f);
-        Assert.True(GameScene.StartLevelFile(levelFile, out string? error), error);
-        // The physics keeps the contact records it made and makes one more only when more pairs meet
-        // than ever before: by the time a turning part has come round, it has all it needs.
-        host.RunFrames(1600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        string data = Path.Combine(Path.GetTempPath(), "plorvex-ccd-" + Guid.NewGuid().ToString("N"));
+        DataPaths.PersistentDataPath = data;
+        try
+        {
+            var host = new HeadlessHost(GameScene.Build(), 60f);
+            Assert.True(GameScene.StartLevelFile(levelFile, out string? error), error);
+            // The physics keeps the contact records it made and makes one more only when more pairs meet
+            // than ever before: by the time a turning part has come round, it has all it needs.
+            host.RunFrames(1600);
+            // The player service's start-up answers arrive whenever its worker is done; let them in first.
+            (CloudApi.Instance?.Service as DesktopGameService)?.WaitIdle();
+            host.RunFrames(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(600);
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }
+        finally
+        {
+            Scene.Active?.Clear();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 }
