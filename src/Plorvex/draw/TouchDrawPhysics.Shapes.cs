@@ -156,11 +156,11 @@ public partial class TouchDrawPhysics
         {
             Piece piece = spares.Pop();
             if (!piece.IsAlive) continue;
+            if ((piece.Outline != null) != HasOutline) { Destroy(piece.GameObject); continue; }
             // Drawn as a new piece would be: after everything made before.
             piece.Fill.RenewCreationOrder();
             piece.Outline?.RenewCreationOrder();
-            if ((piece.Outline != null) == HasOutline) return piece;
-            Destroy(piece.GameObject);
+            return piece;
         }
         return null;
     }
