@@ -218,6 +218,7 @@ public sealed class PhysicsWorld
         else
         {
             body = World.CreateBody(c.Transform.Position2D.ToA(), c.Transform.Rotation * MathF.PI / 180f, BodyType.Static);
+            body.IgnoreCCD = !m_fixedCcd;
             body.Tag = c;
             c.OwnBody = body;
             c.SyncedVersion = c.Transform.Version;
@@ -354,10 +355,53 @@ public sealed class PhysicsWorld
         EnsureSynced();
         applyGravityScales();
         applyMoves(dt);
+        updateFixedCcd(dt);
         m_stepping = true;
         try { World.Step(dt); }
         finally { m_stepping = false; }
         pullTransforms();
+    }
+
+    // ---- continuous collision -----------------------------------------------------------------
+
+    // Whether fixed bodies take part in continuous collision (time of impact) this step.
+    bool m_fixedCcd = true;
+
+    /// <summary>
+    /// Continuous collision against fixed bodies only matters while a body could move far in a step.
+    /// While every awake dynamic body is pinned by a hinge (the engine's joints all pin a body to the
+    /// world) or at rest, fixed bodies leave it out: the physics engine would test each of their
+    /// contacts with a moving body every step, allocating each time, and find nothing. A body that
+    /// starts to move turns it back on before its step.
+    /// </summary>
+    void updateFixedCcd(float dt)
+    {
+        bool needed = false;
+        for (int i = 0; i < m_bodies.Count && !needed; i++)
+        {
+            Body? b = m_bodies[i].Body;
+            if (b == null || b.BodyType != BodyType.Dynamic || !b.Awake || !b.Enabled || b.JointList != null) continue;
+            needed = !atRest(b, dt);
+        }
+        if (needed == m_fixedCcd) return;
+        m_fixedCcd = needed;
+        foreach (Body b in World.BodyList) if (b.BodyType == BodyType.Static) b.IgnoreCCD = !needed;
+    }
+
+    /// <summary>Whether no point of the body moves by the physics' linear slop in a step at its present speed.</summary>
+    static bool atRest(Body b, float dt)
+    {
+        AVector2 centre = b.WorldCenter;
+        float reach = 0f;
+        foreach (Fixture f in b.FixtureList)
+            for (int child = 0; child < f.ProxyCount; child++)
+            {
+                f.GetAABB(out AABB box, child);
+                float x = MathF.Max(MathF.Abs(box.LowerBound.X - centre.X), MathF.Abs(box.UpperBound.X - centre.X));
+                float y = MathF.Max(MathF.Abs(box.LowerBound.Y - centre.Y), MathF.Abs(box.UpperBound.Y - centre.Y));
+                reach = MathF.Max(reach, MathF.Sqrt(x * x + y * y));
+            }
+        return (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * reach) * dt < nkast.Aether.Physics2D.Settings.LinearSlop;
     }
 
     // ---- contacts -----------------------------------------------------------------------------
