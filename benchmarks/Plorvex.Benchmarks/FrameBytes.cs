@@ -104,15 +104,25 @@ public static class FrameBytes
     public static Vector2 StrokePoint(int i) => new(-16f + 0.8f * i, 30f + 2.5f * MathF.Sin(i * 0.3f));
     public const int StrokePoints = 40;
 
+    /// <summary>
+    /// Strokes on one scene, the level loaded again before each as a player's retry does: the first is
+    /// the first of the scene, the later ones show what drawing costs once its pieces exist.
+    /// </summary>
     public static void Drawing(int file)
     {
         var queue = new RenderQueue();
+        HeadlessHost host = Level(file);
+        TouchDrawPhysics draw = TouchDrawPhysics.Instance!;
+        int accepted = 0;
+        draw.OnRecordPoint += (_, _) => accepted++;
         for (int round = 0; round < 3; round++)
         {
-            HeadlessHost host = Level(file);
-            TouchDrawPhysics draw = TouchDrawPhysics.Instance!;
-            int accepted = 0;
-            draw.OnRecordPoint += (_, _) => accepted++;
+            if (round > 0)
+            {
+                if (!GameScene.StartLevelFile(file, out string? error)) throw new InvalidOperationException(error);
+                host.RunFrames(240);
+            }
+            accepted = 0;
             Figures f = measure(host, queue, StrokePoints, i =>
             {
                 if (i == 0) host.PointerPress(StrokePoint(0));
@@ -122,8 +132,20 @@ public static class FrameBytes
             host.PointerRelease();
             host.RunFrame();
             long end = GC.GetAllocatedBytesForCurrentThread() - start;
-            Console.WriteLine($"drawing on level {file} (round {round + 1}, {accepted} points): {f}; stroke end frame {end} B");
+            Console.WriteLine($"drawing on level {file} (stroke {round + 1} of the scene, {accepted} points): {f}; stroke end frame {end} B");
         }
+        // At once below the last one while its body falls past: every contact of a moving body with a
+        // fixed one (the stroke's pieces) gets a time-of-impact test in the physics step, which allocates.
+        accepted = 0;
+        Figures falling = measure(host, queue, StrokePoints, i =>
+        {
+            Vector2 p = StrokePoint(i) - new Vector2(0, 4);
+            if (i == 0) host.PointerPress(p);
+            else host.PointerTo(p);
+        }, () => draw.IsDrawing);
+        host.PointerRelease();
+        host.RunFrame();
+        Console.WriteLine($"drawing on level {file} while the last stroke falls past ({accepted} points): {falling}");
     }
 
     /// <summary>A pane and an explosive broken in a level's scene; every frame while their fragments shrink.</summary>

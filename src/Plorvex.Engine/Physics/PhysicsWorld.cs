@@ -148,13 +148,23 @@ public sealed class PhysicsWorld
         });
     }
 
+    /// <summary>Takes the collider out of the world; it keeps its fixtures and own body as spares for its next build.</summary>
     void detach(Collider c)
     {
-        foreach (Fixture f in c.Fixtures) f.Body?.Remove(f);
-        c.Fixtures.Clear();
+        if (c.Fixtures.Count > 0)
+        {
+            c.SpareFixtures.Clear();
+            foreach (Fixture f in c.Fixtures)
+            {
+                f.Body?.Remove(f);
+                c.SpareFixtures.Add(f);
+            }
+            c.Fixtures.Clear();
+        }
         if (c.OwnBody != null)
         {
             World.Remove(c.OwnBody);
+            c.SpareBody = c.OwnBody;
             c.OwnBody = null;
             m_staticColliders.Remove(c);
         }
@@ -217,7 +227,7 @@ public sealed class PhysicsWorld
         }
         else
         {
-            body = World.CreateBody(c.Transform.Position2D.ToA(), c.Transform.Rotation * MathF.PI / 180f, BodyType.Static);
+            body = ownBody(c, c.Transform.Position2D.ToA(), c.Transform.Rotation * MathF.PI / 180f);
             body.IgnoreCCD = !m_fixedCcd;
             body.Tag = c;
             c.OwnBody = body;
@@ -226,22 +236,52 @@ public sealed class PhysicsWorld
             toBody = c.Transform.LocalToWorld * frameInverse(c.Transform);
         }
         c.Attached = rb;
-        m_shapeScratch.Clear();
-        c.CreateShapes(toBody, c.Transform.LossyScale, m_shapeScratch);
-        int layer = c.GameObject.Layer;
-        foreach (Shape shape in m_shapeScratch)
+        Vector2 scale = c.Transform.LossyScale;
+        // The spare fixtures are added in the same order, with the same shapes, as new ones would be.
+        bool reuse = c.SpareFixtures.Count > 0 && c.TryReshape(c.SpareFixtures, toBody, scale);
+        if (!reuse)
         {
-            Fixture f = body.CreateFixture(shape);
-            f.Tag = c;
-            f.IsSensor = c.IsTrigger;
-            f.Friction = c.SharedMaterial?.Friction ?? 0.4f;
-            f.Restitution = c.SharedMaterial?.Bounciness ?? 0f;
-            f.CollisionCategories = (Category)(1 << layer);
-            f.CollidesWith = (Category)Layers.CollisionMask(layer);
+            c.SpareFixtures.Clear();
+            m_shapeScratch.Clear();
+            c.CreateShapes(toBody, scale, m_shapeScratch);
+        }
+        int count = reuse ? c.SpareFixtures.Count : m_shapeScratch.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Fixture f;
+            if (reuse) body.Add(f = c.SpareFixtures[i]);
+            else f = body.CreateFixture(m_shapeScratch[i]);
+            configure(f, c);
             c.Fixtures.Add(f);
         }
+        c.SpareFixtures.Clear();
+        m_shapeScratch.Clear();
         if (rb != null) MarkMassDirty(rb);
         body.Awake = true;
+    }
+
+    /// <summary>A fixed body for a collider without a rigid body: the one it had before if it has one.</summary>
+    Body ownBody(Collider c, AVector2 position, float rotation)
+    {
+        Body? spare = c.SpareBody;
+        if (spare == null) return World.CreateBody(position, rotation, BodyType.Static);
+        c.SpareBody = null;
+        // As the physics engine makes a new one: pose first, then into the world.
+        spare.Position = position;
+        spare.Rotation = rotation;
+        World.Add(spare);
+        return spare;
+    }
+
+    static void configure(Fixture f, Collider c)
+    {
+        int layer = c.GameObject.Layer;
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.SharedMaterial?.Friction ?? 0.4f;
+        f.Restitution = c.SharedMaterial?.Bounciness ?? 0f;
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)Layers.CollisionMask(layer);
     }
 
     bool reshape(Collider c)
@@ -251,7 +291,7 @@ public sealed class PhysicsWorld
         Rigidbody? rb = c.Attached;
         if (rb?.Body == null || rb.Body.BodyType != BodyType.Dynamic || c.Fixtures[0].Body != rb.Body) return false;
         Matrix3x2 toBody = c.Transform.LocalToWorld * frameInverse(rb.Transform);
-        if (!c.TryReshape(toBody, c.Transform.LossyScale)) return false;
+        if (!c.TryReshape(c.Fixtures, toBody, c.Transform.LossyScale)) return false;
         MarkMassDirty(rb);
         rb.Body.Awake = true;
         return true;

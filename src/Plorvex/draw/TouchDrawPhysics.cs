@@ -106,7 +106,7 @@ public partial class TouchDrawPhysics : Component
 
     // Query scratch, reused every frame.
     readonly List<Collider> m_overlaps = new();
-    readonly List<RaycastHit> m_hits = new();
+    readonly List<RaycastHit> m_hits = new(), m_pathHits = new();
     readonly List<Vector2> m_shapeVertices = new();
     readonly List<Vector2> m_shapeNormals = new();
     readonly List<Vector2> m_detour = new();
@@ -415,8 +415,11 @@ public partial class TouchDrawPhysics : Component
         if (!(distance > 0)) return;
         physics.CircleCastAll(prevPosition, m_pointRadius, position - prevPosition, distance, m_hits, queryMask, includeTriggers: false);
         if (m_hits.Count == 0) return;
-        RaycastHit[] hits = m_hits.ToArray();
-        foreach (RaycastHit hit in hits) pathAroundShape(hit.Collider, hit.Point, position);
+        // The detours test and draw, which use the scratch list: they walk a copy.
+        m_pathHits.AddRange(m_hits);
+        m_hits.Clear();
+        foreach (RaycastHit hit in m_pathHits) pathAroundShape(hit.Collider, hit.Point, position);
+        m_pathHits.Clear();
     }
 
     void pathAroundShape(Collider collider, Vector2 hitPoint, Vector2 destPoint)
@@ -579,7 +582,7 @@ public partial class TouchDrawPhysics : Component
             {
                 GameObject joint = m_drawShape[^1];
                 m_drawShape.RemoveAt(m_drawShape.Count - 1);
-                destroyNow(joint);
+                releasePiece(joint);
             }
         }
 
