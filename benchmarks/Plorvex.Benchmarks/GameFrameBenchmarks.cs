@@ -4,14 +4,17 @@ using Plorvex.Flow;
 
 namespace Plorvex.Benchmarks;
 
-/// <summary>One frame of the whole game (managers, level objects, physics, render queue) on a shipped level.</summary>
+/// <summary>
+/// One frame of the whole game (managers, level objects, physics, render queue) on a shipped level, left
+/// alone; 8 and 19 keep motor-driven bodies turning against fixed ones for ever (allocated: 0 B).
+/// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
     HeadlessHost m_host = null!;
     readonly RenderQueue m_queue = new();
 
-    [Params(1, 10)]
+    [Params(1, 8, 10, 19)]
     public int Level;
 
     [GlobalSetup]

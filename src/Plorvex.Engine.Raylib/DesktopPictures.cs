@@ -43,10 +43,15 @@ public sealed class DesktopPictures
         }
     }
 
-    /// <summary>Draws the scene through its main camera into a PNG of the given size; false (reported) when it cannot be written.</summary>
-    public bool RenderScene(Scene scene, int width, int height, string path)
+    /// <summary>
+    /// Draws the scene through its main camera into a PNG of the given size; false (reported) when it
+    /// cannot be written. <paramref name="shownWidth"/> is how wide the picture will be seen (0: at its own
+    /// size), so that patterns and marks are drawn to read at that size.
+    /// </summary>
+    public bool RenderScene(Scene scene, int width, int height, string path, float shownWidth = 0f)
     {
         const int Super = 2;
+        m_renderer.DisplayScale = (shownWidth > 0f ? shownWidth : width) / (width * Super);
         RenderTexture2D target = Raylib.LoadRenderTexture(width * Super, height * Super);
         if (target.Id == 0) { Console.Error.WriteLine($"no render texture of {width * Super}x{height * Super}"); return false; }
         try

@@ -10,11 +10,12 @@ namespace Plorvex.Engine.Desktop;
 public sealed class DesktopRenderer
 {
     readonly RenderQueue m_queue = new();
-    readonly Dictionary<FillPattern, Texture2D> m_patterns = new();
-    // Where each pattern texture is solid white: plain fills and lines drawn from that texel keep the
-    // pattern bound, so patterned fragments with their outlines stay in one batch.
-    readonly Dictionary<uint, Vector2> m_whiteTexel = new();
     readonly Dictionary<string, Texture2D> m_textures = new();
+    // Patterns are drawn by the world's shader; without it (a driver that refuses it) fills stay plain.
+    readonly Shader m_shader;
+    readonly bool m_hasShader;
+    readonly int m_patternScaleLoc;
+    float m_patternScale = -1f;
     Font m_font;
     bool m_hasFont;
     int m_fontVersion = -1;
@@ -23,14 +24,24 @@ public sealed class DesktopRenderer
     public DesktopRenderer()
     {
         Rlgl.DisableBackfaceCulling();
-        foreach (FillPattern p in Enum.GetValues<FillPattern>())
-            if (p != FillPattern.Solid)
-            {
-                (Texture2D texture, Vector2? white) = makePattern(p);
-                m_patterns[p] = texture;
-                if (white is Vector2 w) m_whiteTexel[texture.Id] = w;
-            }
+        m_shader = Raylib.LoadShaderFromMemory(PatternShader.Vertex, PatternShader.Fragment);
+        m_hasShader = m_shader.Id != 0 && m_shader.Id != Rlgl.GetShaderIdDefault();
+        if (m_hasShader) m_patternScaleLoc = Raylib.GetShaderLocation(m_shader, "patternScale");
+        else Log.Warning("the pattern shader could not be built; fills are drawn plain");
     }
+
+    /// <summary>
+    /// How much smaller than drawn the frame will be seen (1 in the window; a level picture shown as a
+    /// tile is far smaller). Patterns and marks keep a size that still reads at that scale.
+    /// </summary>
+    public float DisplayScale = 1f;
+
+    /// <summary>A pattern's finest cell is never seen smaller than this (display pixels): coarser patterns then.</summary>
+    const float MinCellPixels = 9f;
+    /// <summary>The finest cell of the patterns, world units.</summary>
+    const float FinestCell = 1.6f;
+    /// <summary>Marked meshes seen smaller than this (display pixels) are ringed to this size.</summary>
+    const float MarkPixels = 12f;
 
     /// <summary>
     /// Batches (GL draw calls) of the last frame, counted where rlgl starts one: a texture, blend or
@@ -38,22 +49,32 @@ public sealed class DesktopRenderer
     /// </summary>
     public int DrawCalls { get; private set; }
     uint m_boundTexture;
-    /// <summary>A texture coordinate where the bound texture is solid white.</summary>
-    Vector2 m_white;
+    /// <summary>Display pixels per world unit this frame.</summary>
+    float m_displayPpu;
 
     public void Draw(Scene scene)
     {
         DrawCalls = 1;
         m_boundTexture = Rlgl.GetTextureIdDefault();
-        Raylib.ClearBackground(RColor.Black);
         Camera? cam = Camera.Main;
-        if (cam == null) return;
+        if (cam == null) { Raylib.ClearBackground(RColor.Black); return; }
+        // The bars beside the play column take the scene's own colour, darker, rather than black.
+        EColor bars = cam.BackgroundColor;
+        Raylib.ClearBackground(toRay(new EColor(bars.R * 0.55f, bars.G * 0.55f, bars.B * 0.55f, 1f)));
         Raylib.DrawRectangle((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight, toRay(cam.BackgroundColor));
         Raylib.BeginScissorMode((int)cam.ViewportX, (int)cam.ViewportY, (int)cam.ViewportWidth, (int)cam.ViewportHeight);
         DrawCalls++;
         m_queue.Build(scene);
         Matrix3x2 view = worldToScreen(cam);
         float upp = cam.UnitsPerPixel;
+        m_displayPpu = DisplayScale / upp;
+        // Straight after the scissor's own batch break, so the shader adds none.
+        if (m_hasShader)
+        {
+            float scale = MathF.Max(1f, MinCellPixels / (FinestCell * m_displayPpu));
+            if (scale != m_patternScale) { m_patternScale = scale; Raylib.SetShaderValue(m_shader, m_patternScaleLoc, scale, ShaderUniformDataType.Float); }
+            Raylib.BeginShaderMode(m_shader);
+        }
         BlendMode blend = BlendMode.Normal;
         foreach (Renderer r in m_queue.Items)
         {
@@ -70,6 +91,7 @@ public sealed class DesktopRenderer
             else if (r is ParticleRenderer pr) drawParticles(view, pr);
         }
         if (blend != BlendMode.Normal) { Raylib.EndBlendMode(); DrawCalls++; }
+        if (m_hasShader) Raylib.EndShaderMode();
         Raylib.EndScissorMode();
         DrawCalls++;
         ensureFont();
@@ -94,13 +116,8 @@ public sealed class DesktopRenderer
         Rlgl.SetTexture(texture);
     }
 
-    /// <summary>For plain colour: the bound texture stays when it has a white texel (<see cref="m_white"/>), else the white default.</summary>
-    void bindPlain()
-    {
-        if (m_whiteTexel.TryGetValue(m_boundTexture, out m_white)) { Rlgl.SetTexture(m_boundTexture); return; }
-        m_white = Vector2.Zero;
-        bind(0);
-    }
+    /// <summary>Plain colour and patterns both draw from the white default texture, so they share one batch.</summary>
+    void bindPlain() => bind(0);
 
     void drawMesh(Matrix3x2 view, MeshRenderer mr)
     {
@@ -109,53 +126,99 @@ public sealed class DesktopRenderer
         EColor c = mat.Color * mesh.Color * mr.Tint;
         if (c.A <= 0.001f) return;
         Matrix3x2 m = mr.Transform.LocalToWorld * view;
-        if (mat.Texture != null)
-        {
-            bind(loadTexture(mat.Texture));
-            drawTriangles(mesh, m, toRay(c), 1f, true, default);
-        }
-        else
-        {
-            bindPlain();
-            drawTriangles(mesh, m, toRay(c), 1f, false, m_white);
-        }
-        if (mat.Pattern != FillPattern.Solid && m_patterns.TryGetValue(mat.Pattern, out Texture2D pattern))
+        if (mat.Mark) drawMark(mesh, m, c);
+        if (mat.Texture != null) bind(loadTexture(mat.Texture));
+        else bindPlain();
+        drawTriangles(mesh, m, toRay(c), mat.Texture != null ? Textured : Plain);
+        if (mat.Pattern != FillPattern.Solid && m_hasShader)
         {
             EColor pc = mat.PatternColor * new EColor(1, 1, 1, c.A);
-            bind(pattern.Id);
-            drawTriangles(mesh, m, toRay(pc), 0.5f, true, default);
+            bindPlain();
+            drawTriangles(mesh, m, toRay(pc), (int)mat.Pattern);
         }
+    }
+
+    const int Plain = 0, Textured = -1;
+
+    /// <summary>
+    /// A glow under a marked mesh that would be seen smaller than <see cref="MarkPixels"/>: a target in a
+    /// small picture stays visible, and a row of them reads as one lit band. In the window such meshes are
+    /// rare, and then the glow helps there too.
+    /// </summary>
+    void drawMark(Mesh mesh, Matrix3x2 m, EColor color)
+    {
+        (Vector2 min, Vector2 max) = mesh.Bounds;
+        // The mesh's largest extent on screen, in display pixels.
+        Vector2 ex = Vector2.TransformNormal(new Vector2(max.X - min.X, 0f), m), ey = Vector2.TransformNormal(new Vector2(0f, max.Y - min.Y), m);
+        float size = MathF.Max(ex.Length(), ey.Length());
+        if (size * DisplayScale >= MarkPixels) return;
+        Vector2 centre = Vector2.Transform((min + max) * 0.5f, m);
+        float radius = MathF.Max(size * 0.5f + 2f / DisplayScale, MarkPixels * 0.5f / DisplayScale);
+        RColor inner = toRay(EColor.Lerp(color, EColor.White, 0.4f).WithAlpha(0.8f * color.A));
+        RColor outer = toRay(EColor.Lerp(color, EColor.White, 0.4f).WithAlpha(0f));
+        bindPlain();
+        Rlgl.Begin(DrawMode.Quads);
+        const int Segments = 20;
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            Vector2 d0 = new(MathF.Cos(a0), MathF.Sin(a0)), d1 = new(MathF.Cos(a1), MathF.Sin(a1));
+            // Solid to half the radius, then fading out.
+            plainVertex(centre, inner);
+            plainVertex(centre + d0 * radius * 0.55f, inner);
+            plainVertex(centre + d1 * radius * 0.55f, inner);
+            plainVertex(centre, inner);
+            plainVertex(centre + d0 * radius * 0.55f, inner);
+            plainVertex(centre + d0 * radius, outer);
+            plainVertex(centre + d1 * radius, outer);
+            plainVertex(centre + d1 * radius * 0.55f, inner);
+        }
+        Rlgl.End();
+    }
+
+    static void plainVertex(Vector2 s, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(s.X, s.Y);
     }
 
     /// <summary>
     /// Triangles go to rlgl as quads whose last corner repeats the third, as Raylib draws its own textured
     /// triangles: textured triangle batches get padding vertices that corrupt the next draw. Quads also
-    /// keep fills, lines and particles in one batch.
+    /// keep fills, lines and particles in one batch. <paramref name="kind"/> is <see cref="Plain"/>,
+    /// <see cref="Textured"/> (the mesh's texture coordinates, flipped for the image) or a pattern number
+    /// (the coordinates in the object's own units, moved by the pattern's stride for the shader).
     /// </summary>
-    static void drawTriangles(Mesh mesh, Matrix3x2 m, RColor color, float uvScale, bool textured, Vector2 white)
+    static void drawTriangles(Mesh mesh, Matrix3x2 m, RColor color, int kind)
     {
         int[] tris = mesh.Triangles;
         Vector2[] verts = mesh.Vertices, uv = mesh.UV;
-        bool hasUv = textured && uv.Length == verts.Length;
+        bool hasUv = uv.Length == verts.Length;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int a = tris[i], b = tris[i + 1], c = tris[i + 2];
             if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-            vertex(verts, uv, hasUv, m, a, uvScale, white);
-            vertex(verts, uv, hasUv, m, b, uvScale, white);
-            vertex(verts, uv, hasUv, m, c, uvScale, white);
-            vertex(verts, uv, hasUv, m, c, uvScale, white);
+            vertex(verts, uv, hasUv, m, a, kind);
+            vertex(verts, uv, hasUv, m, b, kind);
+            vertex(verts, uv, hasUv, m, c, kind);
+            vertex(verts, uv, hasUv, m, c, kind);
         }
         Rlgl.End();
     }
 
-    static void vertex(Vector2[] verts, Vector2[] uv, bool hasUv, Matrix3x2 m, int k, float uvScale, Vector2 white)
+    static void vertex(Vector2[] verts, Vector2[] uv, bool hasUv, Matrix3x2 m, int k, int kind)
     {
         Vector2 s = Vector2.Transform(verts[k], m);
-        if (hasUv) Rlgl.TexCoord2f(uv[k].X * uvScale, -uv[k].Y * uvScale);
-        else Rlgl.TexCoord2f(white.X, white.Y);
+        if (kind == Plain) Rlgl.TexCoord2f(0f, 0f);
+        else
+        {
+            Vector2 t = hasUv ? uv[k] : verts[k];
+            if (kind == Textured) Rlgl.TexCoord2f(t.X, -t.Y);
+            else Rlgl.TexCoord2f(Math.Clamp(t.X, -120f, 120f) + kind * PatternShader.Stride, t.Y);
+        }
         Rlgl.Vertex2f(s.X, s.Y);
     }
 
@@ -176,7 +239,7 @@ public sealed class DesktopRenderer
             for (int k = 0; k < 4; k++)
             {
                 Vector2 sp = Vector2.Transform(corners[q * 4 + k], view);
-                Rlgl.TexCoord2f(m_white.X, m_white.Y);
+                Rlgl.TexCoord2f(0f, 0f);
                 Rlgl.Vertex2f(sp.X, sp.Y);
             }
         }
@@ -203,7 +266,7 @@ public sealed class DesktopRenderer
         {
             RColor c = gradient ? toRay(EColor.Lerp(start, end, mesh.Along[k])) : solid;
             Rlgl.Color4ub(c.R, c.G, c.B, (byte)(c.A * mesh.Opacity[k]));
-            Rlgl.TexCoord2f(m_white.X, m_white.Y);
+            Rlgl.TexCoord2f(0f, 0f);
             Vector2 s = Vector2.Transform(mesh.Corners[k], m);
             Rlgl.Vertex2f(s.X, s.Y);
         }
@@ -288,8 +351,8 @@ public sealed class DesktopRenderer
         if (m_hasFont) { Raylib.UnloadFont(m_font); m_hasFont = false; }
         string? path = FontSettings.FontPath;
         if (path == null) return;
-        string? file = Resources.Find(path);
-        if (file == null) { Log.Warning($"font \"{path}\" not found; using the built-in font"); return; }
+        string? file = FontSettings.FindFile(path);
+        if (file == null) return;
         int[] cps = FontSettings.Codepoints;
         m_font = Raylib.LoadFontEx(file, FontBaseSize, cps, cps.Length);
         m_hasFont = m_font.Texture.Id != 0;
@@ -308,57 +371,12 @@ public sealed class DesktopRenderer
         return tex.Id;
     }
 
-    const int PatternSize = 64;
-
-    /// <summary>
-    /// A small tileable white-on-transparent pattern, tinted when drawn, and the texture coordinate of a
-    /// texel inside one of its marks (solid white under filtering, as its neighbours are white too).
-    /// </summary>
-    static (Texture2D Texture, Vector2? White) makePattern(FillPattern pattern)
-    {
-        const int n = PatternSize;
-        Image img = Raylib.GenImageColor(n, n, new RColor(0, 0, 0, 0));
-        Vector2? white = null;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                if (!patternOn(pattern, x, y)) continue;
-                Raylib.ImageDrawPixel(ref img, x, y, RColor.White);
-                if (white == null && x > 0 && y > 0 && x < n - 1 && y < n - 1 && solidAround(pattern, x, y))
-                    white = new Vector2((x + 0.5f) / n, (y + 0.5f) / n);
-            }
-        Texture2D tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return (tex, white);
-    }
-
-    static bool solidAround(FillPattern pattern, int x, int y)
-    {
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-                if (!patternOn(pattern, x + dx, y + dy)) return false;
-        return true;
-    }
-
-    static bool patternOn(FillPattern pattern, int x, int y) => pattern switch
-    {
-        FillPattern.Stripes => ((x + y) % 32) < 10,
-        FillPattern.Dots => (Math.Pow((x % 32) - 16, 2) + Math.Pow((y % 32) - 16, 2)) < 36,
-        FillPattern.Checker => ((x / 16) + (y / 16)) % 2 == 0,
-        FillPattern.Crosshatch => ((x + y) % 32) < 5 || ((x - y + 64) % 32) < 5,
-        FillPattern.Waves => Math.Abs(((y + 8 * Math.Sin(x * Math.PI / 32)) % 32 + 32) % 32 - 16) < 4,
-        FillPattern.Bricks => y % 32 < 3 || ((y / 32) % 2 == 0 ? x % 64 < 3 : (x + 32) % 64 < 3),
-        _ => false,
-    };
-
     static RColor toRay(EColor c) => new(toByte(c.R), toByte(c.G), toByte(c.B), toByte(c.A));
     static byte toByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Unload()
     {
-        foreach (Texture2D t in m_patterns.Values) Raylib.UnloadTexture(t);
+        if (m_hasShader) Raylib.UnloadShader(m_shader);
         foreach (Texture2D t in m_textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         if (m_hasFont) Raylib.UnloadFont(m_font);
     }

@@ -240,6 +240,35 @@ public sealed class DesktopUIRenderer : ITextMetrics
                 Raylib.DrawRectangleRounded(new Rectangle(m.X - s * 0.65f, m.Y - s * 0.5f, s * 0.6f, s * 0.3f), 0.3f, 6, c);
                 Raylib.DrawRectangleRounded(new Rectangle(m.X - s * 0.65f, m.Y - s * 0.35f, s * 1.3f, s * 0.9f), 0.15f, 6, c);
                 break;
+            case UIIcon.Podium:
+                // Three steps, the winner's in the middle.
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.25f, m.Y - s * 0.3f, s * 0.5f, s * 1.0f), c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.8f, m.Y + s * 0.05f, s * 0.5f, s * 0.65f), c);
+                Raylib.DrawRectangleRec(new Rectangle(m.X + s * 0.3f, m.Y + s * 0.25f, s * 0.5f, s * 0.45f), c);
+                star(m - new Vector2(0, s * 0.62f), s * 0.26f, c);
+                break;
+            case UIIcon.Mail:
+            {
+                var env = new Rectangle(m.X - s * 0.75f, m.Y - s * 0.5f, s * 1.5f, s * 1.0f);
+                Raylib.DrawRectangleRoundedLinesEx(env, 0.12f, 6, t * 0.7f, c);
+                Raylib.DrawLineEx(new Vector2(env.X + t * 0.3f, env.Y + t * 0.3f), m + new Vector2(0, s * 0.12f), t * 0.7f, c);
+                Raylib.DrawLineEx(m + new Vector2(0, s * 0.12f), new Vector2(env.X + env.Width - t * 0.3f, env.Y + t * 0.3f), t * 0.7f, c);
+                break;
+            }
+            case UIIcon.Chart:
+                Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.7f, m.Y + s * 0.6f, s * 1.4f, t * 0.6f), c);
+                for (int i = 0; i < 3; i++)
+                {
+                    float h = s * (0.45f + 0.35f * i);
+                    Raylib.DrawRectangleRec(new Rectangle(m.X - s * 0.6f + i * s * 0.45f, m.Y + s * 0.55f - h, s * 0.3f, h), c);
+                }
+                break;
+            case UIIcon.Cloud:
+                Raylib.DrawCircleV(m + new Vector2(-s * 0.38f, s * 0.12f), s * 0.3f, c);
+                Raylib.DrawCircleV(m + new Vector2(s * 0.05f, -s * 0.12f), s * 0.42f, c);
+                Raylib.DrawCircleV(m + new Vector2(s * 0.45f, s * 0.14f), s * 0.28f, c);
+                Raylib.DrawRectangleRounded(new Rectangle(m.X - s * 0.68f, m.Y + s * 0.05f, s * 1.4f, s * 0.37f), 0.9f, 8, c);
+                break;
         }
     }
 
@@ -274,7 +303,7 @@ public sealed class DesktopUIRenderer : ITextMetrics
     {
         if (path == null) return m_hasFont ? m_font : Raylib.GetFontDefault();
         if (m_ownFonts.TryGetValue((path, text), out Font f)) return f;
-        string? file = Resources.Find(path);
+        string? file = FontSettings.FindFile(path);
         var cps = new SortedSet<int>();
         for (int c = 0x20; c < 0x7F; c++) cps.Add(c);
         foreach (System.Text.Rune r in text.EnumerateRunes()) cps.Add(r.Value);
@@ -311,7 +340,7 @@ public sealed class DesktopUIRenderer : ITextMetrics
         if (m_fontVersion == FontSettings.Version) return;
         m_fontVersion = FontSettings.Version;
         if (m_hasFont) { Raylib.UnloadFont(m_font); m_hasFont = false; }
-        string? file = FontSettings.FontPath == null ? null : Resources.Find(FontSettings.FontPath);
+        string? file = FontSettings.FontPath == null ? null : FontSettings.FindFile(FontSettings.FontPath);
         if (file == null) return;
         int[] cps = FontSettings.Codepoints;
         m_font = Raylib.LoadFontEx(file, FontBaseSize, cps, cps.Length);
@@ -328,7 +357,12 @@ public sealed class DesktopUIRenderer : ITextMetrics
         if (m_textures.TryGetValue(path, out Texture2D tex)) return tex;
         string? file = Resources.Find(path);
         tex = file != null ? Raylib.LoadTexture(file) : default;
-        if (tex.Id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (tex.Id != 0)
+        {
+            // Pictures are mostly shown smaller than they are (level tiles): mipmaps keep them from shimmering.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
         m_textures[path] = tex;
         return tex;
     }

@@ -33,6 +33,14 @@ public sealed class WindowOptions
     public Action<int, int, int, int>? Closing;
     /// <summary>Drawn on the first frame while the scene is built (a splash).</summary>
     public string? SplashText;
+    /// <summary>The splash's background, which the game fades away from as it appears.</summary>
+    public Plorvex.Engine.Color SplashColor = new(33 / 255f, 51 / 255f, 84 / 255f);
+    /// <summary>
+    /// Told of an exception that escaped the game while the window is open, before the window closes;
+    /// answers the one plain message the player is shown there (in a native message box when the
+    /// window can no longer draw). The exception then goes on up. Unset: it goes on up at once.
+    /// </summary>
+    public Func<Exception, string>? Crashed;
 }
 
 /// <summary>The window: it feeds input to the engine, runs frames, draws the scene and plays sound.</summary>
@@ -51,6 +59,7 @@ public sealed class DesktopWindow : IPlatform
     public void Quit() => m_quit = true;
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+    public string GetClipboard() => Raylib.GetClipboardText_() ?? "";
 
     public bool IsFullscreen => Raylib.IsWindowFullscreen();
 
@@ -108,17 +117,17 @@ public sealed class DesktopWindow : IPlatform
         Raylib.SetTargetFPS(m_options.TargetFps);
         m_audio = DesktopAudio.Open();
         EngineLoop.Platform = this;
-        if (m_options.SplashText is string splash) drawSplash(splash);
+        if (m_options.SplashText is string splash) drawSplash(splash, m_options.SplashColor);
 
-        Scene scene = build(this);
         var renderer = new DesktopRenderer();
         var ui = new DesktopUIRenderer();
         using var stats = new FrameStats(m_options.StatsPath);
-        bool focused = Raylib.IsWindowFocused();
         int frame = 0;
         int exit = 0;
         try
         {
+            Scene scene = build(this);
+            bool focused = Raylib.IsWindowFocused();
             while (!Raylib.WindowShouldClose() && !m_quit)
             {
                 stats.BeginFrame();
@@ -134,9 +143,11 @@ public sealed class DesktopWindow : IPlatform
                     m_audio?.PauseAll(!focused);
                 }
                 m_options.BeforeFrame?.Invoke();
-                showCursor();
                 Camera.Main?.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 EngineLoop.Frame(scene, Raylib.GetFrameTime());
+                // A run of a set number of frames is a tool's (a screenshot): nobody holds the mouse, and an X
+                // server without a cursor theme would report the missing shapes.
+                if (m_options.Frames == 0) showCursor();
                 m_audio?.Update();
 
                 Raylib.BeginDrawing();
@@ -150,6 +161,12 @@ public sealed class DesktopWindow : IPlatform
                 Raylib.EndDrawing();
                 if (last) break;
             }
+        }
+        catch (Exception e) when (m_options.Crashed != null)
+        {
+            string message = m_options.Crashed(e);
+            if (!showCrash(message)) NativeMessageBox.Show(m_options.Title, message);
+            throw;
         }
         finally
         {
@@ -166,10 +183,75 @@ public sealed class DesktopWindow : IPlatform
         return exit;
     }
 
-    static void drawSplash(string text)
+    /// <summary>
+    /// The message on a plain screen in the built-in font (the game's own may be what failed) until the
+    /// window is closed, a key is pressed or the mouse clicked; a scripted run shows it for one frame.
+    /// False when the window cannot draw.
+    /// </summary>
+    bool showCrash(string message)
+    {
+        try
+        {
+            if (!Raylib.IsWindowReady()) return false;
+            // Whatever the failed frame left switched on.
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            Raylib.EndMode2D();
+            Raylib.ShowCursor();
+            Raylib.SetMouseCursor(MouseCursor.Default);
+            var background = new Raylib_cs.Color(33, 51, 84, 255);
+            var ink = new Raylib_cs.Color(245, 240, 230, 255);
+            var dim = new Raylib_cs.Color(160, 170, 190, 255);
+            for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
+            {
+                int width = Raylib.GetScreenWidth(), size = Math.Max(18, Raylib.GetScreenHeight() / 40);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(background);
+                int y = Raylib.GetScreenHeight() / 3;
+                foreach (string line in wrap(message, size, width * 85 / 100))
+                {
+                    Raylib.DrawText(line, width * 75 / 1000, y, size, ink);
+                    y += size * 3 / 2;
+                }
+                if (m_options.Frames == 0) Raylib.DrawText("Press any key to close.", width * 75 / 1000, y + size, size, dim);
+                if (m_options.Frames > 0)
+                {
+                    if (m_options.ScreenshotPath != null) saveScreenshot(m_options.ScreenshotPath);
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+                // The press that was under way when the game stopped does not dismiss the message.
+                if (frame > 0 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    static IEnumerable<string> wrap(string text, int size, int width)
+    {
+        string line = "";
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(longer, size) > width)
+            {
+                yield return line;
+                line = word;
+            }
+            else line = longer;
+        }
+        if (line.Length > 0) yield return line;
+    }
+
+    static void drawSplash(string text, Plorvex.Engine.Color color)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(33, 51, 84, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color((int)(color.R * 255f), (int)(color.G * 255f), (int)(color.B * 255f), 255));
         int size = Math.Max(24, Raylib.GetScreenHeight() / 12);
         int w = Raylib.MeasureText(text, size);
         Raylib.DrawText(text, (Raylib.GetScreenWidth() - w) / 2, (Raylib.GetScreenHeight() - size) / 2, size, new Raylib_cs.Color(255, 194, 61, 255));
@@ -178,10 +260,15 @@ public sealed class DesktopWindow : IPlatform
 
     MouseCursor m_cursor = MouseCursor.Default;
 
-    /// <summary>An arrow over the interface, a crosshair where the pen may go.</summary>
+    /// <summary>The picture the scene asks for at the mouse, set only when it changes.</summary>
     void showCursor()
     {
-        MouseCursor want = UI.UICanvas.IsPointerOverUI(Raylib.GetMousePosition()) ? MouseCursor.PointingHand : MouseCursor.Crosshair;
+        MouseCursor want = Cursor.At(Raylib.GetMousePosition()) switch
+        {
+            CursorShape.Crosshair => MouseCursor.Crosshair,
+            CursorShape.NotAllowed => MouseCursor.NotAllowed,
+            _ => MouseCursor.Arrow,
+        };
         if (want == m_cursor) return;
         m_cursor = want;
         Raylib.SetMouseCursor(want);
@@ -205,7 +292,8 @@ public sealed class DesktopWindow : IPlatform
         (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.S, Key.S), (KeyboardKey.C, Key.C), (KeyboardKey.O, Key.O),
-        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.V, Key.V),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.F12, Key.F12), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),

@@ -40,6 +40,24 @@ public static class ConvexDecomposition
         => Decompose(new[] { outline }, maxVertices);
 
     /// <summary>
+    /// The one piece <see cref="Decompose(IReadOnlyList{Vector2}, int)"/> makes of a convex outline within
+    /// the vertex limit whose corners lie well apart (none welded or flat), written into
+    /// <paramref name="piece"/> without allocating: the corners on the splitting grid, counter-clockwise,
+    /// perhaps from another first corner. For shapes made again and again (the pieces of a stroke).
+    /// </summary>
+    public static void ConvexPiece(ReadOnlySpan<Vector2> outline, Span<Vector2> piece)
+    {
+        int n = outline.Length;
+        double twiceArea = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 a = outline[i], b = outline[(i + 1) % n];
+            twiceArea += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        for (int i = 0; i < n; i++) piece[i] = Region.OnGrid(outline[twiceArea >= 0 ? i : n - 1 - i]);
+    }
+
+    /// <summary>
     /// <see cref="Tessellator.Tessellate"/> and <see cref="Decompose(IReadOnlyList{IReadOnlyList{Vector2}}, int)"/>
     /// of the same paths from one union and triangulation, for shapes that need both a mesh and a collider.
     /// </summary>

@@ -62,7 +62,7 @@ internal sealed class Region
             foreach (Vector2 p in contour)
             {
                 if (!(MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate)) { usable = false; break; }
-                path.Add(new Point64((long)Math.Round(p.X * Scale), (long)Math.Round(p.Y * Scale)));
+                path.Add(toGrid(p));
             }
             if (usable) paths.Add(path);
         }
@@ -70,6 +70,11 @@ internal sealed class Region
     }
 
     public static Vector2 ToWorld(Point64 p) => new((float)(p.X / Scale), (float)(p.Y / Scale));
+
+    static Point64 toGrid(Vector2 p) => new((long)Math.Round(p.X * Scale), (long)Math.Round(p.Y * Scale));
+
+    /// <summary>A point moved to the nearest point of the grid regions are built on, as a region's corners come out.</summary>
+    internal static Vector2 OnGrid(Vector2 p) => ToWorld(toGrid(p));
 
     public static long Cross(Point64 o, Point64 a, Point64 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 

@@ -13,6 +13,10 @@ public interface IPlatform
     void KeepScreenAwake(bool on) { }
     /// <summary>Puts text on the system clipboard (nothing where there is none).</summary>
     void SetClipboard(string text) { }
+    /// <summary>The part of a window of this size clear of notches and rounded corners: all of it where there are none.</summary>
+    UI.UIRect SafeArea(float width, float height) => new(0, 0, width, height);
+    /// <summary>The text on the system clipboard (empty where there is none).</summary>
+    string GetClipboard() => "";
 }
 
 /// <summary>Plays sound clips by resource path; a host without sound answers with <see cref="SilentAudio"/>.</summary>
@@ -43,7 +47,7 @@ public sealed class SilentAudio : IAudioOutput
     public void PauseAll(bool paused) { }
 }
 
-/// <summary>The platform of the headless host: no window, no sound; the title and quit requests are recorded.</summary>
+/// <summary>The platform of the headless host: no window, no sound; the title, quit requests and clipboard are recorded.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     public bool HasWindow => false;
@@ -52,4 +56,8 @@ public sealed class HeadlessPlatform : IPlatform
     public void SetTitle(string title) => Title = title;
     public void Quit() => QuitRequested = true;
     public IAudioOutput Audio { get; } = new SilentAudio();
+    /// <summary>A clipboard of its own, so copy and paste can be tried without a desktop.</summary>
+    public string Clipboard = "";
+    public void SetClipboard(string text) => Clipboard = text;
+    public string GetClipboard() => Clipboard;
 }

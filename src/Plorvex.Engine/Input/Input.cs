@@ -4,7 +4,7 @@ namespace Plorvex.Engine;
 
 /// <summary>Keys the game reacts to; the backend maps its own key codes onto these.</summary>
 public enum Key { None, Escape, R, N, H, P, Space, Enter, Left, Right, Up, Down, F1, F2, F11, F12, M, S, C, O, Backspace,
-    Tab, Shift, PageUp, PageDown, Home, End, D1, D2, D3, D4, D5, D6, D7, D8, D9, Count }
+    Tab, Shift, PageUp, PageDown, Home, End, D1, D2, D3, D4, D5, D6, D7, D8, D9, Delete, Control, V, Count }
 
 /// <summary>
 /// One scene's input state for the current frame. The mouse is the one finger: only the primary button presses it.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace Plorvex.Engine;
 
@@ -18,12 +19,13 @@ public sealed class CircleCollider : Collider
         c.Radius = Radius; c.Offset = Offset; c.IsTrigger = IsTrigger; c.Density = Density; c.SharedMaterial = SharedMaterial;
     }
 
-    internal override bool TryReshape(Matrix3x2 toBody, Vector2 lossyScale)
+    internal override bool TryReshape(List<Fixture> fixtures, Matrix3x2 toBody, Vector2 lossyScale)
     {
         float r = m_radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y));
-        if (!(r > 1e-4f) || Fixtures.Count != 1 || Fixtures[0].Shape is not CircleShape shape) return false;
+        if (!(r > 1e-4f) || fixtures.Count != 1 || fixtures[0].Shape is not CircleShape shape) return false;
         shape.Radius = r;
         shape.Position = Vector2.Transform(m_offset, toBody).ToA();
+        shape.Density = Density;
         return true;
     }
 

@@ -15,6 +15,10 @@ public abstract class Collider : Component
     internal readonly int Id = Interlocked.Increment(ref s_nextId);
     internal readonly List<Fixture> Fixtures = new();
     internal Body? OwnBody;
+    // What the collider had in the world before it left: the next build takes them back instead of
+    // making new ones, so a collider switched off and on (a reused piece) allocates nothing.
+    internal readonly List<Fixture> SpareFixtures = new();
+    internal Body? SpareBody;
     internal Rigidbody? Attached;
     internal int SyncedVersion = -1;
     internal bool Registered;
@@ -42,10 +46,11 @@ public abstract class Collider : Component
     internal abstract void CreateShapes(Matrix3x2 toBody, Vector2 lossyScale, List<Shape> shapes);
 
     /// <summary>
-    /// Moves the built shapes' points in place to a new scale (a shrinking fragment, a growing object), so
-    /// no fixture is rebuilt. False when the shapes no longer match one to one: then they are rebuilt.
+    /// Gives the shapes of <paramref name="fixtures"/> in place what <see cref="CreateShapes"/> would make
+    /// now (a new scale, a new outline of as many points, a fixture taken back), so no fixture is rebuilt.
+    /// False when they no longer match one to one: then they are rebuilt.
     /// </summary>
-    internal abstract bool TryReshape(Matrix3x2 toBody, Vector2 lossyScale);
+    internal abstract bool TryReshape(List<Fixture> fixtures, Matrix3x2 toBody, Vector2 lossyScale);
 
     /// <summary>True when the world point lies inside this collider.</summary>
     public bool OverlapPoint(Vector2 point)

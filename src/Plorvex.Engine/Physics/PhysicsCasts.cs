@@ -18,7 +18,9 @@ namespace Plorvex.Engine;
 public static class PhysicsCasts
 {
     [ThreadStatic] static List<Fixture>? s_fixtures;
+    [ThreadStatic] static QueryReportFixtureDelegate? s_collect;
     [ThreadStatic] static List<RaycastHit>? s_hits;
+    static readonly Comparison<RaycastHit> s_nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The first collider the moving circle touches, or null.</summary>
     public static RaycastHit? CircleCast(this PhysicsWorld world, Vector2 origin, float radius, Vector2 direction, float distance,
@@ -47,7 +49,7 @@ public static class PhysicsCasts
         var box = new AABB(lo.ToA(), hi.ToA());
         List<Fixture> fixtures = s_fixtures ??= new List<Fixture>();
         fixtures.Clear();
-        world.World.QueryAABB(f => { fixtures.Add(f); return true; }, ref box);
+        world.World.QueryAABB(s_collect ??= collect, ref box);
 
         foreach (Fixture f in fixtures)
         {
@@ -60,14 +62,26 @@ public static class PhysicsCasts
                 _ => null,
             };
             if (hit is not Hit h) continue;
-            int existing = results.FindIndex(r => r.Collider == c);
+            int existing = indexOf(results, c);
             var result = new RaycastHit(c, h.Point, h.Normal, h.T, distance > 0 ? h.T / distance : 0f);
             if (existing < 0) results.Add(result);
             else if (h.T < results[existing].Distance) results[existing] = result;
         }
         fixtures.Clear();
-        results.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        results.Sort(s_nearestFirst);
         return results.Count;
+    }
+
+    static bool collect(Fixture f)
+    {
+        s_fixtures!.Add(f);
+        return true;
+    }
+
+    static int indexOf(List<RaycastHit> hits, Collider c)
+    {
+        for (int i = 0; i < hits.Count; i++) if (hits[i].Collider == c) return i;
+        return -1;
     }
 
     readonly record struct Hit(float T, Vector2 Point, Vector2 Normal);

@@ -148,13 +148,23 @@ public sealed class PhysicsWorld
         });
     }
 
+    /// <summary>Takes the collider out of the world; it keeps its fixtures and own body as spares for its next build.</summary>
     void detach(Collider c)
     {
-        foreach (Fixture f in c.Fixtures) f.Body?.Remove(f);
-        c.Fixtures.Clear();
+        if (c.Fixtures.Count > 0)
+        {
+            c.SpareFixtures.Clear();
+            foreach (Fixture f in c.Fixtures)
+            {
+                f.Body?.Remove(f);
+                c.SpareFixtures.Add(f);
+            }
+            c.Fixtures.Clear();
+        }
         if (c.OwnBody != null)
         {
             World.Remove(c.OwnBody);
+            c.SpareBody = c.OwnBody;
             c.OwnBody = null;
             m_staticColliders.Remove(c);
         }
@@ -217,7 +227,8 @@ public sealed class PhysicsWorld
         }
         else
         {
-            body = World.CreateBody(c.Transform.Position2D.ToA(), c.Transform.Rotation * MathF.PI / 180f, BodyType.Static);
+            body = ownBody(c, c.Transform.Position2D.ToA(), c.Transform.Rotation * MathF.PI / 180f);
+            body.IgnoreCCD = !m_fixedCcd;
             body.Tag = c;
             c.OwnBody = body;
             c.SyncedVersion = c.Transform.Version;
@@ -225,22 +236,52 @@ public sealed class PhysicsWorld
             toBody = c.Transform.LocalToWorld * frameInverse(c.Transform);
         }
         c.Attached = rb;
-        m_shapeScratch.Clear();
-        c.CreateShapes(toBody, c.Transform.LossyScale, m_shapeScratch);
-        int layer = c.GameObject.Layer;
-        foreach (Shape shape in m_shapeScratch)
+        Vector2 scale = c.Transform.LossyScale;
+        // The spare fixtures are added in the same order, with the same shapes, as new ones would be.
+        bool reuse = c.SpareFixtures.Count > 0 && c.TryReshape(c.SpareFixtures, toBody, scale);
+        if (!reuse)
         {
-            Fixture f = body.CreateFixture(shape);
-            f.Tag = c;
-            f.IsSensor = c.IsTrigger;
-            f.Friction = c.SharedMaterial?.Friction ?? 0.4f;
-            f.Restitution = c.SharedMaterial?.Bounciness ?? 0f;
-            f.CollisionCategories = (Category)(1 << layer);
-            f.CollidesWith = (Category)Layers.CollisionMask(layer);
+            c.SpareFixtures.Clear();
+            m_shapeScratch.Clear();
+            c.CreateShapes(toBody, scale, m_shapeScratch);
+        }
+        int count = reuse ? c.SpareFixtures.Count : m_shapeScratch.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Fixture f;
+            if (reuse) body.Add(f = c.SpareFixtures[i]);
+            else f = body.CreateFixture(m_shapeScratch[i]);
+            configure(f, c);
             c.Fixtures.Add(f);
         }
+        c.SpareFixtures.Clear();
+        m_shapeScratch.Clear();
         if (rb != null) MarkMassDirty(rb);
         body.Awake = true;
+    }
+
+    /// <summary>A fixed body for a collider without a rigid body: the one it had before if it has one.</summary>
+    Body ownBody(Collider c, AVector2 position, float rotation)
+    {
+        Body? spare = c.SpareBody;
+        if (spare == null) return World.CreateBody(position, rotation, BodyType.Static);
+        c.SpareBody = null;
+        // As the physics engine makes a new one: pose first, then into the world.
+        spare.Position = position;
+        spare.Rotation = rotation;
+        World.Add(spare);
+        return spare;
+    }
+
+    static void configure(Fixture f, Collider c)
+    {
+        int layer = c.GameObject.Layer;
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.SharedMaterial?.Friction ?? 0.4f;
+        f.Restitution = c.SharedMaterial?.Bounciness ?? 0f;
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)Layers.CollisionMask(layer);
     }
 
     bool reshape(Collider c)
@@ -250,7 +291,7 @@ public sealed class PhysicsWorld
         Rigidbody? rb = c.Attached;
         if (rb?.Body == null || rb.Body.BodyType != BodyType.Dynamic || c.Fixtures[0].Body != rb.Body) return false;
         Matrix3x2 toBody = c.Transform.LocalToWorld * frameInverse(rb.Transform);
-        if (!c.TryReshape(toBody, c.Transform.LossyScale)) return false;
+        if (!c.TryReshape(c.Fixtures, toBody, c.Transform.LossyScale)) return false;
         MarkMassDirty(rb);
         rb.Body.Awake = true;
         return true;
@@ -354,10 +395,53 @@ public sealed class PhysicsWorld
         EnsureSynced();
         applyGravityScales();
         applyMoves(dt);
+        updateFixedCcd(dt);
         m_stepping = true;
         try { World.Step(dt); }
         finally { m_stepping = false; }
         pullTransforms();
+    }
+
+    // ---- continuous collision -----------------------------------------------------------------
+
+    // Whether fixed bodies take part in continuous collision (time of impact) this step.
+    bool m_fixedCcd = true;
+
+    /// <summary>
+    /// Continuous collision against fixed bodies only matters while a body could move far in a step.
+    /// While every awake dynamic body is pinned by a hinge (the engine's joints all pin a body to the
+    /// world) or at rest, fixed bodies leave it out: the physics engine would test each of their
+    /// contacts with a moving body every step, allocating each time, and find nothing. A body that
+    /// starts to move turns it back on before its step.
+    /// </summary>
+    void updateFixedCcd(float dt)
+    {
+        bool needed = false;
+        for (int i = 0; i < m_bodies.Count && !needed; i++)
+        {
+            Body? b = m_bodies[i].Body;
+            if (b == null || b.BodyType != BodyType.Dynamic || !b.Awake || !b.Enabled || b.JointList != null) continue;
+            needed = !atRest(b, dt);
+        }
+        if (needed == m_fixedCcd) return;
+        m_fixedCcd = needed;
+        foreach (Body b in World.BodyList) if (b.BodyType == BodyType.Static) b.IgnoreCCD = !needed;
+    }
+
+    /// <summary>Whether no point of the body moves by the physics' linear slop in a step at its present speed.</summary>
+    static bool atRest(Body b, float dt)
+    {
+        AVector2 centre = b.WorldCenter;
+        float reach = 0f;
+        foreach (Fixture f in b.FixtureList)
+            for (int child = 0; child < f.ProxyCount; child++)
+            {
+                f.GetAABB(out AABB box, child);
+                float x = MathF.Max(MathF.Abs(box.LowerBound.X - centre.X), MathF.Abs(box.UpperBound.X - centre.X));
+                float y = MathF.Max(MathF.Abs(box.LowerBound.Y - centre.Y), MathF.Abs(box.UpperBound.Y - centre.Y));
+                reach = MathF.Max(reach, MathF.Sqrt(x * x + y * y));
+            }
+        return (b.LinearVelocity.Length() + MathF.Abs(b.AngularVelocity) * reach) * dt < nkast.Aether.Physics2D.Settings.LinearSlop;
     }
 
     // ---- contacts -----------------------------------------------------------------------------

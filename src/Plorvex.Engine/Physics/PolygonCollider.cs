@@ -1,6 +1,8 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Settings = nkast.Aether.Physics2D.Settings;
 using Vector2 = System.Numerics.Vector2;
 using Plorvex.Engine.Geometry;
@@ -39,8 +41,9 @@ public sealed class PolygonCollider : Collider
     public static IReadOnlyList<Vector2[]> PiecesOf(Vector2[] path) => ConvexDecomposition.Decompose(new[] { path }, Settings.MaxPolygonVertices);
 
     /// <summary>
-    /// One path with its pieces from <see cref="PiecesOf"/>: many colliders of one shape share a single
-    /// split. Neither is changed afterwards.
+    /// One path with its convex pieces (from <see cref="PiecesOf"/> or <see cref="ConvexDecomposition.ConvexPiece"/>):
+    /// many colliders of one shape share a single split. Both are read as they are at the next build; whoever
+    /// rewrites them in place calls this again.
     /// </summary>
     public void SetPath(Vector2[] path, IReadOnlyList<Vector2[]> convexPieces)
     {
@@ -63,31 +66,69 @@ public sealed class PolygonCollider : Collider
 
     public IReadOnlyList<Vector2[]> ConvexPieces => m_pieces ??= ConvexDecomposition.Decompose(m_paths, Settings.MaxPolygonVertices);
 
-    internal override bool TryReshape(Matrix3x2 toBody, Vector2 lossyScale)
+    internal override bool TryReshape(List<Fixture> fixtures, Matrix3x2 toBody, Vector2 lossyScale)
     {
         IReadOnlyList<Vector2[]> pieces = ConvexPieces;
-        if (Fixtures.Count != pieces.Count) return false;
-        // A mirrored transform flips the winding; the physics engine wants counter-clockwise.
-        bool mirrored = toBody.GetDeterminant() < 0;
+        if (fixtures.Count != pieces.Count) return false;
+        Span<AVector2> points = stackalloc AVector2[Settings.MaxPolygonVertices];
         for (int i = 0; i < pieces.Count; i++)
         {
             Vector2[] piece = pieces[i];
-            if (Fixtures[i].Shape is not PolygonShape shape || shape.Vertices.Count != piece.Length) return false;
+            int n = piece.Length;
+            if (fixtures[i].Shape is not PolygonShape shape || shape.Vertices.Count != n || n < 3 || n > points.Length) return false;
+            if (!canonical(piece, toBody, points[..n])) return false;
             Vertices verts = shape.Vertices, normals = shape.Normals;
-            for (int k = 0; k < piece.Length; k++)
-                verts[mirrored ? piece.Length - 1 - k : k] = Vector2.Transform(piece[k], toBody).ToA();
-            if (MathF.Abs(verts.GetSignedArea()) < 1e-6f) return false;
-            for (int k = 0; k < verts.Count; k++)
+            for (int k = 0; k < n; k++) verts[k] = points[k];
+            for (int k = 0; k < n; k++)
             {
-                var edge = verts[(k + 1) % verts.Count] - verts[k];
-                var n = new nkast.Aether.Physics2D.Common.Vector2(edge.Y, -edge.X);
-                n.Normalize();
-                normals[k] = n;
+                var edge = verts[(k + 1) % n] - verts[k];
+                var normal = new AVector2(edge.Y, -edge.X);
+                normal.Normalize();
+                normals[k] = normal;
             }
             // Setting the density recomputes the shape's area, centroid and inertia.
             shape.Density = Density;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A piece's points in the body's frame as a new polygon shape would hold them: counter-clockwise and,
+    /// past three points, from the rightmost one (the lowest of equals), where the physics engine's hull
+    /// starts. Keeping that order keeps the contact points' identities, so contacts go on from the last
+    /// step. False for a piece that is no longer strictly convex: only a rebuild makes what a new shape would.
+    /// </summary>
+    static bool canonical(Vector2[] piece, Matrix3x2 toBody, Span<AVector2> into)
+    {
+        int n = piece.Length;
+        Span<AVector2> p = stackalloc AVector2[n];
+        for (int k = 0; k < n; k++) p[k] = Vector2.Transform(piece[k], toBody).ToA();
+        // The same tests as a new shape's, in the same arithmetic.
+        if (signedArea(p) < 0) p.Reverse();
+        if (MathF.Abs(signedArea(p)) < 1e-6f) return false;
+        for (int k = 0; k < n; k++)
+        {
+            AVector2 a = p[k], b = p[(k + 1) % n], c = p[(k + 2) % n];
+            if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) <= 0f) return false;
+        }
+        int start = 0;
+        if (n > 3)
+            for (int k = 1; k < n; k++)
+                if (p[k].X > p[start].X || (p[k].X == p[start].X && p[k].Y < p[start].Y)) start = k;
+        for (int k = 0; k < n; k++) into[k] = p[(start + k) % n];
+        return true;
+    }
+
+    static float signedArea(Span<AVector2> p)
+    {
+        float sum = 0f;
+        for (int i = 0; i < p.Length; i++)
+        {
+            AVector2 a = p[i], b = p[(i + 1) % p.Length];
+            sum += a.X * b.Y;
+            sum -= a.Y * b.X;
+        }
+        return sum / 2f;
     }
 
     internal override void CreateShapes(Matrix3x2 toBody, Vector2 lossyScale, List<Shape> shapes)

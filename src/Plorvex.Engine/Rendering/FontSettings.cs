@@ -14,6 +14,7 @@ public static class FontSettings
         public int[] Codepoints = Array.Empty<int>();
         public int Version;
         public bool RightToLeft;
+        public readonly Dictionary<string, string?> Files = new();
     }
 
     static State state => SceneWorld.Current.Local<State>();
@@ -32,6 +33,20 @@ public static class FontSettings
         if (codepoint < 0x300 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return false;
         var category = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint);
         return category is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
+    }
+
+    /// <summary>
+    /// The file behind a font resource once it has been checked, or null (with one warning for the
+    /// resource, after which text falls back to the built-in font) when it is missing or damaged.
+    /// </summary>
+    public static string? FindFile(string resourcePath)
+    {
+        Dictionary<string, string?> files = state.Files;
+        if (files.TryGetValue(resourcePath, out string? known)) return known;
+        string? file = Resources.Find(resourcePath);
+        string? problem = file == null ? "it is not there" : FontFile.Problem(file);
+        if (problem != null) Log.Warning($"font \"{resourcePath}\" cannot be used ({problem}); using the built-in font");
+        return files[resourcePath] = problem == null ? file : null;
     }
 
     public static void Set(string? fontPath, IEnumerable<int> codepoints, bool rightToLeft = false)

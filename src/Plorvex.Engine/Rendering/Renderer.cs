@@ -7,7 +7,10 @@ namespace Plorvex.Engine;
 public abstract class Renderer : Component
 {
     static int s_nextSerial;
-    internal readonly int Serial = Interlocked.Increment(ref s_nextSerial);
+    internal int Serial { get; private set; } = Interlocked.Increment(ref s_nextSerial);
+
+    /// <summary>Takes the place in the creation order of a renderer made now (an object taken back into use draws as a new one would).</summary>
+    public void RenewCreationOrder() => Serial = Interlocked.Increment(ref s_nextSerial);
 
     public RenderMaterial? Material;
     public int SortingLayer;

@@ -100,18 +100,19 @@ public sealed class Scene
         if (c.Enabled && c.GameObject.ActiveInHierarchy) activate(c); else deactivate(c);
     }
 
-    internal void RefreshActive(GameObject obj)
+    internal void RefreshActive(GameObject obj) => refreshActive(obj.Transform);
+
+    // Depth first like Transform.Walk, without a closure: objects are switched on and off every frame.
+    void refreshActive(Transform t)
     {
-        obj.Transform.Walk(t =>
+        GameObject o = t.GameObject;
+        bool active = o.ActiveInHierarchy;
+        for (int i = 0; i < o.Components.Count; i++)
         {
-            GameObject o = t.GameObject;
-            bool active = o.ActiveInHierarchy;
-            for (int i = 0; i < o.Components.Count; i++)
-            {
-                Component c = o.Components[i];
-                if (active) activate(c); else deactivate(c);
-            }
-        });
+            Component c = o.Components[i];
+            if (active) activate(c); else deactivate(c);
+        }
+        for (int i = 0; i < t.ChildCount; i++) refreshActive(t.GetChild(i));
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>

@@ -17,6 +17,8 @@ public sealed class UICanvas : Component
     /// <summary>While set, canvases below get neither pointer nor keys and the window is dimmed.</summary>
     public bool BlocksBelow;
     public Color DimColor = new(0f, 0f, 0f, 0.55f);
+    /// <summary>Keeps the widgets inside the platform's safe area; none lets them use the whole column.</summary>
+    public SafeArea? SafeArea = new();
 
     Button? m_pressed, m_hovered;
 
@@ -48,7 +50,7 @@ public sealed class UICanvas : Component
 
     internal static void PlayClick() => registry.ClickSound?.Invoke();
 
-    /// <summary>The window, in pixels, and the column the canvas fills.</summary>
+    /// <summary>The window, in pixels, and the column the canvas fills (within the safe area).</summary>
     public UIRect Window { get; private set; }
     public UIRect Column { get; private set; }
     public float Scale { get; private set; } = 1f;
@@ -81,6 +83,8 @@ public sealed class UICanvas : Component
         Camera? cam = Camera.Main;
         Window = cam == null ? new UIRect(0, 0, 720, 1280) : new UIRect(0, 0, cam.ScreenWidth, cam.ScreenHeight);
         Column = cam == null ? Window : new UIRect(cam.ViewportX, cam.ViewportY, cam.ViewportWidth, cam.ViewportHeight);
+        // Laid out every time, not once: a desktop window changes size.
+        if (SafeArea != null) Column = SafeArea.Fit(Column, EngineLoop.Platform.SafeArea(Window.W, Window.H));
         Scale = MathF.Min(Column.W / ReferenceWidth, Column.H / ReferenceHeight);
         Root.Layout(Column, Scale);
     }

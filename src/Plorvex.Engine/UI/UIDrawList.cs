@@ -4,7 +4,8 @@ public enum UIDrawKind { Rect, Icon, Text, Texture }
 
 /// <summary>Small drawings the backend knows how to make; widgets name them instead of shipping pictures.</summary>
 public enum UIIcon { None, Star, Retry, Pause, Play, Hint, Menu, Next, Share, Close, Stroke, Trophy, Copy, Folder,
-    Gear, Music, Sound, Globe, Back, Home, Lock, Fullscreen, Flash, Keyboard, Info, Link, Heart, Reset, Check, Previous }
+    Gear, Music, Sound, Globe, Back, Home, Lock, Fullscreen, Flash, Keyboard, Info, Link, Heart, Reset, Check, Previous,
+    Podium, Mail, Chart, Cloud }
 
 public enum UIFill { None, Horizontal, Radial }
 

@@ -103,13 +103,23 @@ public sealed class Label : Widget
         if (ReferenceEquals(m_laidText, m_text) && m_laidRect == Rect && m_laidRtl == rtl && m_laidSize == FontSize && m_laidMetrics == metrics) return;
         m_laidText = m_text; m_laidRect = Rect; m_laidRtl = rtl; m_laidSize = FontSize; m_laidMetrics = metrics;
         float size = FontSize * Scale, min = MathF.Min(MinSize, FontSize) * Scale;
+        // A text without a right-to-left letter (a path, a number, an untranslated line) reads left to
+        // right whatever the language, so its lines run from its start.
+        bool fromEnd = rtl && holdsRightToLeft(m_text);
         while (true)
         {
-            Fits = layout(metrics, size, rtl);
+            Fits = layout(metrics, size, fromEnd);
             if (Fits || size <= min) break;
             size = MathF.Max(min, size * 0.92f);
         }
         FittedSize = size;
+    }
+
+    static bool holdsRightToLeft(string text)
+    {
+        foreach (char c in text)
+            if (c >= 0x0590 && c <= 0x08FF || c >= 0xFB1D && c <= 0xFDFF || c >= 0xFE70 && c <= 0xFEFF) return true;
+        return false;
     }
 
     bool layout(ITextMetrics metrics, float size, bool rtl)

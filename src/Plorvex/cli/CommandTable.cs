@@ -109,9 +109,10 @@ public static class CommandTable
             new[]
             {
                 s_picture,
-                new Option("frames", ValueKind.Int, "N", "frames to run, more than --shatter-at (default 6 more)") { Min = 2, Max = 200_000 },
+                new Option("frames", ValueKind.Int, "N", "frames to run, more than --shatter-at (default 6 after the last break)") { Min = 2, Max = 200_000 },
                 new Option("shatter-at", ValueKind.Int, "N", "the frame that breaks them (default 20)") { Min = 1, Max = 100_000 },
                 new Option("heavy", ValueKind.Flag, "", "a heavy scene: three explosives among some forty objects"),
+                new Option("apart", ValueKind.Int, "N", "break the pane and the block N and 2N frames after the explosion (default 0: all in one frame)") { Min = 0, Max = 10_000 },
                 s_fps, s_stats,
             }, ShatterDemo.Run),
         new(Solver.WorkerCommand, "a worker of solve: plays candidates read from standard input",

@@ -39,7 +39,7 @@ public static class Commands
         });
     }
 
-    static WindowOptions windowOptions(CommandLine cl) => new() { TargetFps = cl.GetInt("fps") ?? 60, Msaa = cl.Has("msaa") };
+    static WindowOptions windowOptions(CommandLine cl) => new() { TargetFps = cl.GetInt("fps") ?? 60, Msaa = cl.Has("msaa"), Crashed = LastResort.Report };
 
     /// <summary>Opens the real window, runs some frames and writes a picture of the last one.</summary>
     public static int Screenshot(CommandLine cl)

@@ -12,7 +12,7 @@ public static class DesktopSettings
     public static WindowOptions WindowOptions(int targetFps, bool msaa)
     {
         if (DataStore.Instance == null) DataStore.Create();
-        var options = new WindowOptions { SplashText = "Plorvex", TargetFps = targetFps, Msaa = msaa };
+        var options = new WindowOptions { SplashText = "Plorvex", SplashColor = UI.UIStyle.Splash, TargetFps = targetFps, Msaa = msaa, Crashed = LastResort.Report };
         GameSettings s = DataStore.Instance!.GameSettings;
         if (s.WindowWidth >= 200 && s.WindowHeight >= 200)
         {

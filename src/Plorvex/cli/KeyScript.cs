@@ -42,11 +42,12 @@ public sealed class KeyScript
         }
     }
 
-    /// <summary>Prints "panel: NAME" whenever the panel shown changes and "dialog: TEXT-ID" when a dialog opens.</summary>
+    /// <summary>Prints "panel: NAME" whenever the panel shown changes, "dialog: TEXT-ID" when a dialog opens and "toast: NAME" when a note appears.</summary>
     public static void PrintInterface(TextWriter output, Func<int> frame)
     {
         if (ScreenManager.Instance is ScreenManager screens) screens.PanelShown += p => output.WriteLine($"frame {frame()}: panel: {p.Name}");
         if (DialogManager.Instance is DialogManager dialogs) dialogs.Opened += body => output.WriteLine($"frame {frame()}: dialog: {TextId(body)}");
+        if (Toast.Instance is Toast toast) toast.Shown += name => output.WriteLine($"frame {frame()}: toast: {name}");
     }
 
     /// <summary>The text's id in the current language, or the text itself when it is not one of the table's.</summary>

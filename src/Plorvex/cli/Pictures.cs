@@ -14,6 +14,8 @@ namespace Plorvex.Cli;
 public static class Pictures
 {
     public const int TileWidth = 270, TileHeight = 480;
+    /// <summary>About how wide the level select shows a picture in the default window (720 by 1280).</summary>
+    public const float ShownWidth = 95f;
     /// <summary>Tiles in a row of the contact sheet: a page of the level select is 9 levels.</summary>
     public const int SheetColumns = 9;
 
@@ -70,7 +72,9 @@ public static class Pictures
             var texts = new List<TextRenderer>();
             scene.FindAll(texts);
             foreach (TextRenderer t in texts) t.Visible = false;
-            if (!pictures.RenderScene(scene, width, height, file)) { error = $"could not draw {file}"; return false; }
+            // Nor the tutorial's hand: a picture shows the level, not the lesson.
+            Effects.AnimationManager.Instance?.HideAllAnimations();
+            if (!pictures.RenderScene(scene, width, height, file, ShownWidth)) { error = $"could not draw {file}"; return false; }
             return true;
         }
         finally { scene.Clear(); }

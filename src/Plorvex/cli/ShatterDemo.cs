@@ -18,7 +18,8 @@ public static class ShatterDemo
     {
         string output = cl.Get("out") ?? throw new UsageException("shatter-demo needs --out FILE.png");
         int shatterAt = cl.GetInt("shatter-at") ?? 20;
-        int frames = cl.GetInt("frames") ?? shatterAt + 6;
+        int apart = cl.GetInt("apart") ?? 0;
+        int frames = cl.GetInt("frames") ?? shatterAt + 2 * apart + 6;
         if (frames <= shatterAt) throw new UsageException($"--frames must be more than --shatter-at ({shatterAt}), not {frames}");
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         using var sandbox = SimSandbox.Enter();
@@ -28,18 +29,31 @@ public static class ShatterDemo
         var bombs = new List<GameObject>();
         int frame = 0;
         var options = new WindowOptions { Frames = frames, ScreenshotPath = output, TargetFps = cl.GetInt("fps") ?? 60, StatsPath = cl.Get("stats") };
+        // --apart N breaks them N frames from one another, so each one's cost shows in a frame of its own.
         options.BeforeFrame = () =>
         {
-            if (++frame != shatterAt || bomb == null || pane == null || struck == null) return;
+            ++frame;
+            if (bomb == null || pane == null || struck == null) return;
             // The explosive bursts with its outward push, the pane beside it breaks in place as a
             // victim of the blast does, and the upper block is hit on its top edge.
-            int burst = bomb.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
-            foreach (GameObject b in bombs) burst += b.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
-            int victim = PolyShatter.Shatter(pane, null).Count;
-            Vector2 top = struck.Transform.TransformPoint(new Vector2(0.5f, 2f));
-            int hit = PolyShatter.Shatter(struck, top, new Vector2(-4, -30), 6, null, even: false).Count;
-            foreach (GameObject o in new[] { bomb, pane, struck }) Component.Destroy(o);
-            Console.WriteLine($"frame {frame}: explosion in {burst} fragments, pane in {victim}, impact in {hit}");
+            if (frame == shatterAt)
+            {
+                int burst = bomb.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
+                foreach (GameObject b in bombs) burst += b.GetComponent<Kestrum>()?.Shatter()?.Count ?? 0;
+                Component.Destroy(bomb);
+                Console.WriteLine($"frame {frame}: explosion in {burst} fragments");
+            }
+            if (frame == shatterAt + apart)
+            {
+                Console.WriteLine($"frame {frame}: pane in {PolyShatter.Shatter(pane, null).Count}");
+                Component.Destroy(pane);
+            }
+            if (frame == shatterAt + 2 * apart)
+            {
+                Vector2 top = struck.Transform.TransformPoint(new Vector2(0.5f, 2f));
+                Console.WriteLine($"frame {frame}: impact in {PolyShatter.Shatter(struck, top, new Vector2(-4, -30), 6, null, even: false).Count}");
+                Component.Destroy(struck);
+            }
         };
         int code = DesktopWindow.Run(options, platform =>
         {

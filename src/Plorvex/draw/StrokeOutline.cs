@@ -114,8 +114,19 @@ public static class StrokeOutline
     /// <summary>Corners (−w/2, h/2), (w/2, h/2), (w/2, −h/2), (−w/2, −h/2) of a segment piece.</summary>
     public static Vector2[] SegmentPieceOutline(float width, float height)
     {
+        var corners = new Vector2[4];
+        SegmentPieceOutline(width, height, corners);
+        return corners;
+    }
+
+    /// <summary>The same corners written into <paramref name="corners"/> (a reused piece takes a new length in place).</summary>
+    public static void SegmentPieceOutline(float width, float height, Span<Vector2> corners)
+    {
         float w = width * 0.5f, h = height * 0.5f;
-        return [new(-w, h), new(w, h), new(w, -h), new(-w, -h)];
+        corners[0] = new(-w, h);
+        corners[1] = new(w, h);
+        corners[2] = new(w, -h);
+        corners[3] = new(-w, -h);
     }
 
     /// <summary>

@@ -66,26 +66,45 @@ public partial class TouchDrawPhysics
     {
         foreach (GameObject shape in m_shapeList) destroyNow(shape);
         m_shapeList.Clear();
+        // The pieces first: destroying the root would take them with it.
+        foreach (GameObject piece in m_drawShape) releasePiece(piece);
+        m_drawShape.Clear();
         destroyNow(m_rootObject);
         m_rootObject = null;
-        foreach (GameObject piece in m_drawShape) destroyNow(piece);
-        m_drawShape.Clear();
         m_drawPoints.Clear();
     }
 
     // ---- pieces ---------------------------------------------------------------------------------
 
+    /// <summary>The parts of a piece that are set again each time it is used: pieces are kept and reused.</summary>
+    sealed class Piece : Component
+    {
+        public bool IsSegment;
+        public MeshRenderer Fill = null!;
+        public PolygonCollider? Collider;
+        public MeshRenderer? Outline;
+        // A segment's collider split: its one convex piece, rewritten for each length.
+        public Vector2[][] Split = Array.Empty<Vector2[]>();
+    }
+
+    // The pieces of ended strokes wait, switched off under a holder, for later strokes to take them back
+    // with their meshes, colliders and physics bodies: once a stroke as long has been drawn, drawing
+    // makes nothing new. Past this many of a kind they are destroyed.
+    const int s_maxSparePieces = 256;
+    GameObject? m_spareHolder;
+    readonly Stack<Piece> m_spareJoints = new(), m_spareSegments = new();
+
     /// <summary>A round joint piece of the stroke in progress at <paramref name="point"/>.</summary>
     public GameObject addShapeSegmentConnector(GameObject parent, Vector3 point, KestrumMaterial? material, bool hasCollision)
     {
-        GameObject piece = createCircleObject(m_pointRadius, material?.Material, hasCollision);
-        finishPiece(piece, parent, point);
-        if (HasOutline)
-        {
-            GameObject outline = createCircleObject(m_pointRadius + OutlineThickness * 0.5f, OutlineMaterial, false);
-            attachOutline(piece, outline);
-        }
-        return piece;
+        Piece piece = (hasCollision ? takeSpare(m_spareJoints) : null) ?? newPiece("Joint", false, hasCollision);
+        var joint = jointShape(m_pointRadius);
+        piece.Fill.Mesh = joint.Mesh;
+        piece.Collider?.SetPath(joint.Outline, joint.Pieces);
+        if (piece.Outline != null) piece.Outline.Mesh = jointShape(m_pointRadius + OutlineThickness * 0.5f).Mesh;
+        piece.Transform.LocalRotation = 0f;
+        finishPiece(piece, material, parent, point);
+        return piece.GameObject;
     }
 
     /// <summary>A rectangular segment piece from <paramref name="previousPoint"/> to <paramref name="point"/>, reaching 0.25 past both.</summary>
@@ -93,79 +112,134 @@ public partial class TouchDrawPhysics
     {
         float angle = StrokeOutline.SegmentPlacement(new Vector2(point.X, point.Y), new Vector2(previousPoint.X, previousPoint.Y)).AngleDegrees;
         float length = Vector3.Distance(point, previousPoint) + 0.5f;
-        GameObject piece = createLineObject(length, 2f * m_pointRadius, material?.Material, hasCollision);
+        Piece piece = (hasCollision ? takeSpare(m_spareSegments) : null) ?? newPiece("Segment", true, hasCollision);
+        Mesh fill = piece.Fill.Mesh!;
+        shapeRectangle(fill, length, 2f * m_pointRadius);
+        if (piece.Collider != null)
+        {
+            // The corners as the convex splitter puts them, without splitting a rectangle every time.
+            ConvexDecomposition.ConvexPiece(fill.Vertices, piece.Split[0]);
+            piece.Collider.SetPath(fill.Vertices, piece.Split);
+        }
+        if (piece.Outline != null) shapeRectangle(piece.Outline.Mesh!, length, 2f * m_pointRadius + OutlineThickness);
         piece.Transform.LocalRotation = angle;
-        finishPiece(piece, parent, (point + previousPoint) * 0.5f);
+        finishPiece(piece, material, parent, (point + previousPoint) * 0.5f);
+        return piece.GameObject;
+    }
+
+    /// <summary>A new piece with its outline (when outlines are drawn); its shape is set by the caller.</summary>
+    Piece newPiece(string name, bool segment, bool collision)
+    {
+        var obj = new GameObject(name);
+        var piece = obj.AddComponent<Piece>();
+        piece.IsSegment = segment;
+        piece.Fill = addRenderer(obj, segment ? rectangleMesh() : null, null);
+        if (collision)
+        {
+            piece.Collider = obj.AddComponent<PolygonCollider>();
+            if (segment) piece.Split = new[] { new Vector2[4] };
+        }
         if (HasOutline)
         {
-            GameObject outline = createLineObject(length, 2f * m_pointRadius + OutlineThickness, OutlineMaterial, false);
-            attachOutline(piece, outline);
+            var outline = new GameObject(name);
+            piece.Outline = addRenderer(outline, segment ? rectangleMesh() : null, null);
+            outline.Transform.SetParent(obj.Transform, false);
+            outline.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+            piece.Fill.SortingOrder = -1;
         }
         return piece;
     }
 
-    void finishPiece(GameObject piece, GameObject parent, Vector3 worldPosition)
+    Piece? takeSpare(Stack<Piece> spares)
     {
-        piece.Layer = Layers.NameToLayer(s_ignoreRaycast);
-        piece.Transform.SetParent(parent.Transform, false);
-        float rotation = piece.Transform.LocalRotation;
-        piece.Transform.Position = worldPosition;
-        piece.Transform.Rotation = rotation;
+        while (spares.Count > 0)
+        {
+            Piece piece = spares.Pop();
+            if (!piece.IsAlive) continue;
+            if ((piece.Outline != null) != HasOutline) { Destroy(piece.GameObject); continue; }
+            // Drawn as a new piece would be: after everything made before.
+            piece.Fill.RenewCreationOrder();
+            piece.Outline?.RenewCreationOrder();
+            return piece;
+        }
+        return null;
     }
 
-    static void attachOutline(GameObject piece, GameObject outline)
+    /// <summary>Takes a piece of the stroke in progress out of the scene at once (its collider too) and keeps it for reuse.</summary>
+    void releasePiece(GameObject? obj)
     {
-        outline.Transform.SetParent(piece.Transform, false);
-        outline.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
-        outline.Layer = piece.Layer;
-        if (piece.GetComponent<MeshRenderer>() is MeshRenderer r) r.SortingOrder = -1;
+        if (obj == null || !obj.IsAlive) return;
+        Piece? piece = obj.GetComponent<Piece>();
+        Stack<Piece>? spares = piece?.Collider == null ? null : piece.IsSegment ? m_spareSegments : m_spareJoints;
+        if (spares == null || spares.Count >= s_maxSparePieces) { destroyNow(obj); return; }
+        obj.Transform.SetParent(spareHolder(), false);
+        spares.Push(piece!);
     }
 
-    GameObject createCircleObject(float size, RenderMaterial? material, bool collision)
+    Transform spareHolder()
     {
-        var obj = new GameObject("Joint");
+        if (m_spareHolder == null || !m_spareHolder.IsAlive)
+        {
+            m_spareJoints.Clear();
+            m_spareSegments.Clear();
+            m_spareHolder = new GameObject("Spare stroke pieces", GameObject.Scene);
+            m_spareHolder.SetActive(false);
+            m_spareHolder.Transform.SetParent(GameObject.Transform, false);
+        }
+        return m_spareHolder.Transform;
+    }
+
+    void finishPiece(Piece piece, KestrumMaterial? material, GameObject parent, Vector3 worldPosition)
+    {
+        GameObject obj = piece.GameObject;
+        piece.Fill.Material = material?.Material;
+        if (piece.Collider != null) piece.Collider.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
+        int layer = Layers.NameToLayer(s_ignoreRaycast);
+        obj.Layer = layer;
+        if (piece.Outline != null)
+        {
+            piece.Outline.Material = OutlineMaterial;
+            piece.Outline.GameObject.Layer = layer;
+        }
+        obj.Transform.SetParent(parent.Transform, false);
+        float rotation = obj.Transform.LocalRotation;
+        obj.Transform.Position = worldPosition;
+        obj.Transform.Rotation = rotation;
+    }
+
+    /// <summary>The outline, mesh and collider split of a joint piece of one size, made once.</summary>
+    (Vector2[] Outline, Mesh Mesh, IReadOnlyList<Vector2[]> Pieces) jointShape(float size)
+    {
         if (!m_joints.TryGetValue(size, out var joint))
         {
             Vector2[] outline = StrokeOutline.JointPieceOutline(size);
             joint = (outline, pieceMesh(outline), PolygonCollider.PiecesOf(outline));
             m_joints[size] = joint;
         }
-        addRenderer(obj, joint.Mesh, material);
-        if (collision)
-        {
-            var col = obj.AddComponent<PolygonCollider>();
-            col.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
-            col.SetPath(joint.Outline, joint.Pieces);
-        }
-        return obj;
+        return joint;
     }
 
-    GameObject createLineObject(float width, float height, RenderMaterial? material, bool collision)
-    {
-        var obj = new GameObject("Segment");
-        Vector2[] corners = StrokeOutline.SegmentPieceOutline(width, height);
-        // A rectangle needs no tessellation: two triangles, counter-clockwise on screen.
-        addRenderer(obj, meshOf(corners, s_rectangleTriangles, 1f), material);
-        if (collision) addPieceCollider(obj, corners);
-        return obj;
-    }
-
-    void addPieceCollider(GameObject obj, Vector2[] outline)
-    {
-        var col = obj.AddComponent<PolygonCollider>();
-        col.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
-        col.SetPath(0, outline);
-    }
-
-    static void addRenderer(GameObject obj, Mesh mesh, RenderMaterial? material)
+    static MeshRenderer addRenderer(GameObject obj, Mesh? mesh, RenderMaterial? material)
     {
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = material;
         renderer.SortingOrder = 0;
+        return renderer;
     }
 
+    // A rectangle needs no tessellation: two triangles, counter-clockwise on screen.
     static readonly int[] s_rectangleTriangles = { 0, 2, 1, 0, 3, 2 };
+
+    static Mesh rectangleMesh() => new() { Vertices = new Vector2[4], Triangles = s_rectangleTriangles, UV = new Vector2[4] };
+
+    /// <summary>A segment piece's rectangle of <paramref name="width"/> by <paramref name="height"/>, written into its mesh.</summary>
+    static void shapeRectangle(Mesh mesh, float width, float height)
+    {
+        StrokeOutline.SegmentPieceOutline(width, height, mesh.Vertices);
+        mesh.Vertices.CopyTo(mesh.UV, 0);
+        mesh.RecalculateBounds();
+    }
 
     static Mesh pieceMesh(IReadOnlyList<Vector2> outline)
     {
@@ -216,7 +290,7 @@ public partial class TouchDrawPhysics
         collider.SharedMaterial = physicsMaterial;
 
         // The pieces leave the scene now, so the new body never counts them, not even for this frame.
-        foreach (GameObject piece in shapeObjects) destroyNow(piece);
+        foreach (GameObject piece in shapeObjects) releasePiece(piece);
 
         bool usable = polygons.Count > 0 && (collider is CircleCollider || ((PolygonCollider)collider).ConvexPieces.Count > 0);
         if (!usable)

@@ -85,6 +85,8 @@ public partial class TouchDrawPhysics : Component
     public const float s_clipperPrecision = 256f;
     /// <summary>The detour round an obstacle walks at most this many of its vertices.</summary>
     public const int s_maxDetourVertices = 24;
+    /// <summary>A stroke catching up with the pointer bends round at most this many touches in a frame.</summary>
+    const int s_maxBends = 8;
     Vector2 m_clampBottomLeft, m_clampTopRight;
 
     // ---- stroke state ---------------------------------------------------------------------------
@@ -104,7 +106,7 @@ public partial class TouchDrawPhysics : Component
 
     // Query scratch, reused every frame.
     readonly List<Collider> m_overlaps = new();
-    readonly List<RaycastHit> m_hits = new();
+    readonly List<RaycastHit> m_hits = new(), m_pathHits = new();
     readonly List<Vector2> m_shapeVertices = new();
     readonly List<Vector2> m_shapeNormals = new();
     readonly List<Vector2> m_detour = new();
@@ -194,8 +196,7 @@ public partial class TouchDrawPhysics : Component
             // The first valid press begins the attempt, even where no stroke can start.
             Attempt.Current?.BeginPlay();
             m_prev2DPosition = point;
-            Vector2 p = point;
-            if (!testCollide2DPath(ref p, point) && canDraw(p) && validate(ref p))
+            if (canStartAt(point, out Vector2 p))
             {
                 StartDrawObject(p);
                 m_startDrawValid = true;
@@ -205,7 +206,7 @@ public partial class TouchDrawPhysics : Component
         if (release)
         {
             Vector2 p = point;
-            if (valid && !testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p) && canExtend(p)) DrawObject(p);
+            if (valid && !testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p) && (canExtend(p) || bendRound(p))) DrawObject(p);
             p = clampPosition(p);
             EndDrawObject(p, false);
             m_startDrawValid = false;
@@ -217,9 +218,33 @@ public partial class TouchDrawPhysics : Component
             m_startDrawValid = true;
             checkForPath(point, m_prev2DPosition);
             Vector2 p = point;
-            if (!testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p) && canExtend(p)) DrawObject(p);
+            if (!testCollide2DPath(ref p, m_prev2DPosition) && canDraw(p) && validate(ref p) && (canExtend(p) || bendRound(p))) DrawObject(p);
             m_prev2DPosition = p;
         }
+    }
+
+    /// <summary>Whether a press at a valid world point starts a stroke, and where.</summary>
+    bool canStartAt(Vector2 point, out Vector2 start)
+    {
+        start = point;
+        return !testCollide2DPath(ref start, point) && canDraw(start) && validate(ref start);
+    }
+
+    /// <summary>
+    /// The pointer picture at a window point: a crosshair where a press would start a stroke, "not
+    /// allowed" over the play area where it would not (no-draw zones, inside objects, past the drawing
+    /// area), an arrow over the interface, outside the play area and while drawing is off.
+    /// </summary>
+    public CursorShape CursorAt(Vector2 screenPoint)
+    {
+        Camera? camera = Camera.Main;
+        if (camera == null || m_overUI || IsPointerOverUI?.Invoke(screenPoint) == true) return CursorShape.Arrow;
+        if (!TouchEnabled || m_waitForMouseUp) return CursorShape.Arrow;
+        Vector2 point = camera.ScreenToWorld(screenPoint);
+        if (validate(ref point) && canStartAt(point, out _)) return CursorShape.Crosshair;
+        bool inView = screenPoint.X >= camera.ViewportX && screenPoint.X < camera.ViewportX + camera.ViewportWidth &&
+                      screenPoint.Y >= camera.ViewportY && screenPoint.Y < camera.ViewportY + camera.ViewportHeight;
+        return inView ? CursorShape.NotAllowed : CursorShape.Arrow;
     }
 
     // Focus or pause, either way, finishes the stroke where it is. The rest of a press that is still
@@ -262,9 +287,10 @@ public partial class TouchDrawPhysics : Component
 
     /// <summary>
     /// Whether the move from <paramref name="prevPosition"/> to <paramref name="position"/> is blocked.
-    /// A point that would enter or cross an object is moved back to just outside the surface it would
-    /// hit; the move is clear only if the straight way to the corrected point is free. Trigger zones do
-    /// not block (a stroke may be drawn into a zone that wants filling).
+    /// A point that would cross or enter an object is moved back to just outside the surface it would
+    /// hit, and the move is clear only if the straight way to the corrected point is free; a point that
+    /// only comes too close to one slides out to the gap. Trigger zones do not block (a stroke may be
+    /// drawn into a zone that wants filling).
     /// </summary>
     bool testCollide2DPath(ref Vector2 position, Vector2 prevPosition)
     {
@@ -281,7 +307,16 @@ public partial class TouchDrawPhysics : Component
         float distance = Vector2.Distance(from, to);
         RaycastHit? hit = physics.CircleCast(from, m_pointRadius, to - from, distance, mask, includeTriggers: false);
         bool blocked = false;
-        if (hit is RaycastHit h)
+        if (hit != null && !prevInside && !posInside && crossesNothing(prevPosition, position) && slideOut(position, out Vector2 free))
+        {
+            // A pointer that only comes too close to something, or grazes it on the way, crossing
+            // nothing, slides: it is pushed straight out to the gap (or left where it is) instead of
+            // held back where the circle first touched, so the stroke keeps to the pointer's path and
+            // rejoins it once it is clear. The stroke's own way there is the extension's to find.
+            blocked = !crossesNothing(prevPosition, free);
+            position = free;
+        }
+        else if (hit is RaycastHit h)
         {
             Vector2 corrected = h.Point + h.Normal * (m_pointRadius + s_snapPadding);
             float d2 = Vector2.Distance(prevPosition, corrected);
@@ -290,6 +325,27 @@ public partial class TouchDrawPhysics : Component
         }
         position = clampPosition(position);
         return blocked;
+    }
+
+    bool crossesNothing(Vector2 a, Vector2 b) =>
+        a == b || physics.Raycast(a, b - a, Vector2.Distance(a, b), queryMask, includeTriggers: false) == null;
+
+    /// <summary>
+    /// The nearest place to a point (outside every object) where the stroke's circle keeps the gap from
+    /// what it overlaps; false when a few pushes do not free it or would carry it through something.
+    /// </summary>
+    bool slideOut(Vector2 position, out Vector2 free)
+    {
+        free = position;
+        for (int push = 0; push < 4; push++)
+        {
+            physics.CircleCastAll(free, m_pointRadius, Vector2.UnitX, 0f, m_hits, queryMask, includeTriggers: false);
+            if (m_hits.Count == 0) return crossesNothing(position, free);
+            RaycastHit touch = m_hits[0];
+            m_hits.Clear();
+            free = touch.Point + touch.Normal * (m_pointRadius + s_snapPadding);
+        }
+        return false;
     }
 
     /// <summary>Drawing is refused where the stroke's circle overlaps a forbidden area (a NoDrawTrigger or the "NoDraw" layer).</summary>
@@ -321,6 +377,35 @@ public partial class TouchDrawPhysics : Component
         return true;
     }
 
+    /// <summary>
+    /// Takes the stroke round what its circle would graze on the straight way from its end to a point
+    /// the pointer reached without crossing anything (it came round a corner faster than the stroke
+    /// followed): wherever the circle would touch, a point is added just off the touch, a few at most.
+    /// True when the point can then be reached.
+    /// </summary>
+    bool bendRound(Vector2 target)
+    {
+        if (m_drawPoints.Count == 0) return false;
+        var from = new Vector2(m_lastDrawPoint.X, m_lastDrawPoint.Y);
+        if (!crossesNothing(from, target)) return false;
+        for (int bend = 0; bend < s_maxBends; bend++)
+        {
+            float distance = Vector2.Distance(from, target);
+            if (!(distance > 0f)) return false;
+            physics.CircleCastAll(from, m_pointRadius, target - from, distance, m_hits, queryMask, includeTriggers: false);
+            RaycastHit? touch = null;
+            foreach (RaycastHit hit in m_hits) if (hit.Distance > 0f) { touch = hit; break; }
+            m_hits.Clear();
+            if (touch is not RaycastHit h) return canExtend(target);
+            Vector2 corner = h.Point + h.Normal * (m_pointRadius + s_snapPadding);
+            if (!validate(ref corner) || physics.OverlapCircle(corner, m_pointRadius, queryMask, includeTriggers: false) != null
+                || !canDraw(corner) || !canExtend(corner)) return false;
+            DrawObject(corner);
+            from = corner;
+        }
+        return false;
+    }
+
     // ---- steering round obstacles ---------------------------------------------------------------
 
     /// <summary>Steers the stroke round each object the move from <paramref name="prevPosition"/> runs into, nearest first.</summary>
@@ -330,8 +415,11 @@ public partial class TouchDrawPhysics : Component
         if (!(distance > 0)) return;
         physics.CircleCastAll(prevPosition, m_pointRadius, position - prevPosition, distance, m_hits, queryMask, includeTriggers: false);
         if (m_hits.Count == 0) return;
-        RaycastHit[] hits = m_hits.ToArray();
-        foreach (RaycastHit hit in hits) pathAroundShape(hit.Collider, hit.Point, position);
+        // The detours test and draw, which use the scratch list: they walk a copy.
+        m_pathHits.AddRange(m_hits);
+        m_hits.Clear();
+        foreach (RaycastHit hit in m_pathHits) pathAroundShape(hit.Collider, hit.Point, position);
+        m_pathHits.Clear();
     }
 
     void pathAroundShape(Collider collider, Vector2 hitPoint, Vector2 destPoint)
@@ -494,7 +582,7 @@ public partial class TouchDrawPhysics : Component
             {
                 GameObject joint = m_drawShape[^1];
                 m_drawShape.RemoveAt(m_drawShape.Count - 1);
-                destroyNow(joint);
+                releasePiece(joint);
             }
         }
 

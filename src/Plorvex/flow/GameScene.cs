@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plorvex.Draw;
 using Plorvex.Effects;
 using Plorvex.Engine;
@@ -24,6 +25,10 @@ public static class GameScene
     {
         var scene = new Scene();
         foreach (string layer in GameLayers) Layers.NameToLayer(layer);
+        // Forbidden areas only answer the drawing's queries. Touching nothing, they give no contacts to
+        // test each step (a sensor's overlap test allocates).
+        int noDraw = Layers.NameToLayer(KestrumLevel.NoDrawLayer);
+        for (int layer = 0; layer < 32; layer++) Layers.SetCollision(noDraw, layer, false);
         GoalComponents.RegisterAll();
         if (DataStore.Instance == null) DataStore.Create();
         startText();
@@ -56,15 +61,22 @@ public static class GameScene
         managers.AddComponent<RemoteConfig>();
         new GameObject("Kestrum Observer").AddComponent<KestrumObserver>();
         new GameObject("Dialogs").AddComponent<DialogManager>();
+        new GameObject("Toast").AddComponent<Toast>();
         var ui = managers.AddComponent<GameUIManager>();
         managers.AddComponent<MenuUIManager>();
         state.UserInterface = ui;
         // A press on a widget (or anywhere while a dialog is open) belongs to the interface, never to the pen.
-        TouchDrawPhysics.IsPointerOverUI = UICanvas.IsPointerOverUI;
+        TouchDrawPhysics.IsPointerOverUI = ownedByInterface;
+        Cursor.Rule = cursorAt;
         UICanvas.ClickSound = () => AudioManager.Instance?.PlayEffect(AudioLibrary.Instance?.EffectClick);
         DataStore.ShowDialog = (body, button, action) => DialogManager.ShowDialog(body, button, _ => action?.Invoke());
         return scene;
     }
+
+    static bool ownedByInterface(Vector2 point) => UICanvas.IsPointerOverUI(point) || ScreenSwipe.Claims(point);
+
+    /// <summary>The pointer shows where the pen may go; over the interface (and with no pen) it is an arrow.</summary>
+    static CursorShape cursorAt(Vector2 point) => TouchDrawPhysics.Instance?.CursorAt(point) ?? CursorShape.Arrow;
 
     static void startText()
     {

@@ -53,9 +53,9 @@ public static class WarmUp
         Scene scene = GameScene.Build();
         var host = new HeadlessHost(scene);
         LevelManager lm = LevelManager.Instance!;
-        add(lm, "wall", new Vector2(0, -22), new Vector2(40, 3));
-        GameObject bomb = add(lm, "explosive", new Vector2(-6, -8), new Vector2(4, 2));
-        GameObject pane = add(lm, "shatterable", new Vector2(6, -8), new Vector2(6, 5));
+        Add(lm, "wall", new Vector2(0, -22), new Vector2(40, 3));
+        GameObject bomb = Add(lm, "explosive", new Vector2(-6, -8), new Vector2(4, 2));
+        GameObject pane = Add(lm, "shatterable", new Vector2(6, -8), new Vector2(6, 5));
         host.RunFrames(2);
 
         TouchDrawPhysics draw = TouchDrawPhysics.Instance!;
@@ -75,7 +75,8 @@ public static class WarmUp
         return (shapes, fragments);
     }
 
-    static GameObject add(LevelManager lm, string material, Vector2 at, Vector2 size)
+    /// <summary>A rectangle of a material in the level, as a level file would place it.</summary>
+    public static GameObject Add(LevelManager lm, string material, Vector2 at, Vector2 size)
     {
         KestrumMaterialList list = lm.MaterialList;
         var o = new KestrumObject { Material = Math.Max(list.IndexOfName(material), 0), Position = at, Scale = Vector2.One };

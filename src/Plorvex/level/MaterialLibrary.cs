@@ -97,6 +97,7 @@ public static class MaterialLibrary
         m.PatternColor = color(e, "patternColor", m.PatternColor, where);
         m.Texture = str(e, "texture");
         if (str(e, "blend") is "additive") m.Blend = BlendMode.Additive;
+        m.Mark = flag(e, "mark");
         return m;
     }
 

@@ -50,6 +50,9 @@ public sealed class AchievementManager : Component
     /// <summary>The level key of a collection and level number, or null when there is no such level.</summary>
     public Func<int, int, string?> LevelKey = (c, n) => Flow.LevelManager.Instance?.GetLevelKey(c, n);
 
+    /// <summary>How many achievements the game has.</summary>
+    public const int AchievementCount = 20;
+
     /// <summary>The achievements in list order.</summary>
     public readonly IReadOnlyList<Achievement> Achievements;
 
@@ -133,6 +136,22 @@ public sealed class AchievementManager : Component
         calculateLeaderboard();
         return earned;
     }
+
+    /// <summary>
+    /// An achievement's progress as the record stands now, for showing it: the service's stored progress
+    /// or the computed one, whichever is higher, at most 1. Nothing is reported or unlocked.
+    /// </summary>
+    public float CurrentProgress(Achievement a)
+    {
+        float stored = (float)((cloud?.AchievementStoredProgress(a.Id) ?? 0) / 100.0);
+        return Math.Clamp(Math.Max(stored, a.Calculate(a.Target)), 0f, 1f);
+    }
+
+    /// <summary>Whether an achievement shows as earned: unlocked already, or complete and waiting for its unlock.</summary>
+    public bool IsEarned(Achievement a) => data?.AchievementEarned.ContainsKey(a.Id) == true || CurrentProgress(a) >= 1f;
+
+    /// <summary>How many levels of a collection are solved.</summary>
+    public int SolvedCount(int collection) => countFirstLevels(collection, s_levelsPerCollection, v => v > 0);
 
     /// <summary>Forgets every achievement's progress (earned flags stay); the progress reset calls it.</summary>
     public void Clear()

@@ -187,17 +187,29 @@ public sealed class CloudApi : Component
     public void SignOut() => Service?.SignOut();
     public bool IsSignedIn() => Service?.IsSignedIn ?? false;
 
-    /// <summary>Chooses the sync folder (empty: none), saves the record and signs in with it.</summary>
+    /// <summary>
+    /// Chooses the sync folder (empty: none), signs in with it and saves the record. A folder that cannot
+    /// be used is not kept: the previous choice stays (the callback answers false).
+    /// </summary>
     public void SetSyncFolder(string folder, Action<bool>? callback)
     {
         DataStore? d = DataStore.Instance;
         if (d == null) return;
+        string previous = d.GameSettings.SyncFolder;
         d.GameSettings.SyncFolder = folder?.Trim() ?? "";
-        DataStore.Save();
-        if (d.GameSettings.SyncFolder.Length == 0) { SignOut(); callback?.Invoke(false); return; }
+        if (d.GameSettings.SyncFolder.Length == 0) { DataStore.Save(); SignOut(); callback?.Invoke(false); return; }
         // A newly chosen folder gets this machine's progress at once, merged with what is there.
         m_uploadAfterLoad = true;
-        SignIn(callback);
+        SignIn(ok =>
+        {
+            if (!ok)
+            {
+                m_uploadAfterLoad = false;
+                d.GameSettings.SyncFolder = previous;
+            }
+            DataStore.Save();
+            callback?.Invoke(ok);
+        });
     }
 
     /// <summary>Asks for the unlock; a refusal clears the earned flag so the next calculation asks again.</summary>
@@ -213,6 +225,9 @@ public sealed class CloudApi : Component
 
     /// <summary>The service's stored progress of an achievement, 0 to 100.</summary>
     public double AchievementStoredProgress(string achievementId) => Service?.AchievementProgress(achievementId) ?? 0;
+
+    /// <summary>When the service unlocked an achievement (UTC), or null.</summary>
+    public DateTime? AchievementUnlockedAt(string achievementId) => Service?.AchievementUnlockedAt(achievementId);
 
     public void AchievementOverlay() => Service?.ShowAchievements();
 

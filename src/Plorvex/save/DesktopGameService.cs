@@ -166,8 +166,7 @@ public sealed class DesktopGameService : IGameService
 
     public double AchievementProgress(string id) => record.Achievements.TryGetValue(id, out AchievementEntry? a) ? a.Progress : 0;
 
-    /// <summary>Whether the achievement is unlocked, and when (UTC).</summary>
-    public DateTime? UnlockedAt(string id) => record.Achievements.TryGetValue(id, out AchievementEntry? a) ? a.UnlockedUtc : null;
+    public DateTime? AchievementUnlockedAt(string id) => record.Achievements.TryGetValue(id, out AchievementEntry? a) ? a.UnlockedUtc : null;
 
     public void UnlockAchievement(string id, Action<bool>? result)
     {

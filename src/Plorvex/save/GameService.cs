@@ -60,6 +60,8 @@ public interface IGameService
 
     /// <summary>The stored progress of an achievement, 0 to 100.</summary>
     double AchievementProgress(string id);
+    /// <summary>When the achievement was unlocked (UTC), or null while it is locked or the service does not say.</summary>
+    DateTime? AchievementUnlockedAt(string id);
     void UnlockAchievement(string id, Action<bool>? result);
     void ReportAchievementProgress(string id, double percent, Action<bool>? result);
     void ShowAchievements();

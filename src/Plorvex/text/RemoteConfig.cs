@@ -48,17 +48,18 @@ public sealed class RemoteConfig : Component
     const float s_checkSeconds = 5f;
     float m_nextCheck;
     DateTime m_localWritten;
+    // The data folder's file, found once per fetch: the check every few seconds builds no path.
+    string? m_localPath;
 
     protected override void Update()
     {
         if (Time.RealTimeSinceStartup < m_nextCheck) return;
         m_nextCheck = Time.RealTimeSinceStartup + s_checkSeconds;
-        if (localWritten() != m_localWritten) Fetch();
+        if (localWritten(m_localPath) != m_localWritten) Fetch();
     }
 
-    static DateTime localWritten()
+    static DateTime localWritten(string? local)
     {
-        string? local = DataFile.GetStoragePath(FileName);
         try { return local != null && File.Exists(local) ? File.GetLastWriteTimeUtc(local) : default; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
     }
@@ -70,10 +71,10 @@ public sealed class RemoteConfig : Component
         Data.AdsInterval = s_defaultAdsInterval;
         Data.ReviewMinLevel = s_defaultReviewMinLevel;
         Data.AdsUnlockPageWithAd = s_defaultAdsUnlockPageWithAd;
-        m_localWritten = localWritten();
+        string? local = m_localPath = DataFile.GetStoragePath(FileName);
+        m_localWritten = localWritten(local);
         string? shipped = Resources.Find(FileName);
         if (shipped != null) apply(shipped, Data);
-        string? local = DataFile.GetStoragePath(FileName);
         if (local != null && File.Exists(local)) apply(local, Data);
         Log.Info($"AdsMinLevel: {Data.AdsMinLevel}");
         Log.Info($"AdsInterval: {Data.AdsInterval}");

@@ -1,6 +1,10 @@
 namespace Plorvex.Text;
 
-/// <summary>Identifier of a player-facing text; a translation's line k holds the text of identifier k + 1.</summary>
+/// <summary>
+/// Identifier of a player-facing text; a translation's line k holds the text of identifier k + 1.
+/// Identifiers after <see cref="TextLibrary.TranslatedLines"/> are the desktop game's own texts: every
+/// language shows them in English until the translations grow to cover them.
+/// </summary>
 public enum StringId
 {
     S_EMPTY = -1,
@@ -73,4 +77,25 @@ public enum StringId
     S_SCORE = 96,
     S_BEST = 97,
     S_SOLVED_LEVEL = 98,
+    S_SYNC_FOLDER = 99,
+    S_SYNC_FOLDER_NONE = 100,
+    S_SYNC_FOLDER_PROMPT = 101,
+    S_SYNC_FOLDER_PLACEHOLDER = 102,
+    S_SYNC_FOLDER_UNUSABLE = 103,
+    S_SYNC_FOLDER_ON = 104,
+    S_SYNC_FOLDER_OFF = 105,
+    S_ANALYTICS_FILE_ON = 106,
+    S_ANALYTICS_FILE_OFF = 107,
+    S_ACHIEVEMENT_UNLOCKED = 108,
+    S_ACHIEVEMENTS_EARNED = 109,
+    S_ACHIEVEMENT_TUTORIAL = 110,
+    S_ACHIEVEMENT_FIRSTLEVELS = 111,
+    S_ACHIEVEMENT_SOLVELEVELS = 112,
+    S_ACHIEVEMENT_COLLECTION = 113,
+    S_ACHIEVEMENT_PERFECTCOLLECTION = 114,
+    S_ACHIEVEMENT_DESTROYOBJECTS = 115,
+    S_LEADERBOARD_TIME = 116,
+    S_LEADERBOARD_SCORE = 117,
+    S_LEADERBOARD_PROGRESS = 118,
+    S_LEADERBOARD_SYNCONLY = 119,
 }

@@ -95,6 +95,29 @@ public sealed class TextLibrary : IKeptAcrossScenes
         [StringId.S_SCORE] = "Score: {0}",
         [StringId.S_BEST] = "Best: {0}",
         [StringId.S_SOLVED_LEVEL] = "Solved Level {0}!",
+
+        // The desktop game's own texts (not in the translations yet).
+        [StringId.S_SYNC_FOLDER] = "Sync folder",
+        [StringId.S_SYNC_FOLDER_NONE] = "Not set",
+        [StringId.S_SYNC_FOLDER_PROMPT] = "The full path of a folder that your sync tool shares between your computers. Leave it empty to stop syncing.",
+        [StringId.S_SYNC_FOLDER_PLACEHOLDER] = "Folder path...",
+        [StringId.S_SYNC_FOLDER_UNUSABLE] = "The folder \"{0}\" cannot be used for sync. Enter the full path of a folder you can write to.",
+        [StringId.S_SYNC_FOLDER_ON] = "Your progress is synced through this folder.",
+        [StringId.S_SYNC_FOLDER_OFF] = "Sync is off.",
+        [StringId.S_ANALYTICS_FILE_ON] = "Usage events are written to analytics.log in the data folder. Nothing is sent anywhere.",
+        [StringId.S_ANALYTICS_FILE_OFF] = "Usage events are not written to a file.",
+        [StringId.S_ACHIEVEMENT_UNLOCKED] = "Achievement unlocked!",
+        [StringId.S_ACHIEVEMENTS_EARNED] = "{0} of {1} earned",
+        [StringId.S_ACHIEVEMENT_TUTORIAL] = "Solve the three tutorial levels.",
+        [StringId.S_ACHIEVEMENT_FIRSTLEVELS] = "Solve the first {0} levels.",
+        [StringId.S_ACHIEVEMENT_SOLVELEVELS] = "Solve {0} levels.",
+        [StringId.S_ACHIEVEMENT_COLLECTION] = "Solve every level from {0} to {1}.",
+        [StringId.S_ACHIEVEMENT_PERFECTCOLLECTION] = "Solve every level from {0} to {1} with 3 stars.",
+        [StringId.S_ACHIEVEMENT_DESTROYOBJECTS] = "Destroy {0} objects.",
+        [StringId.S_LEADERBOARD_TIME] = "Fastest total time",
+        [StringId.S_LEADERBOARD_SCORE] = "Highest total score",
+        [StringId.S_LEADERBOARD_PROGRESS] = "{0} of {1} levels solved",
+        [StringId.S_LEADERBOARD_SYNCONLY] = "Totals are posted while a sync folder is set.",
     };
 
 
@@ -110,8 +133,14 @@ public sealed class TextLibrary : IKeptAcrossScenes
         SystemLanguage.Thai, SystemLanguage.Czech,
     };
 
-    // A translation has one line per identifier, in identifier order.
-    static readonly int s_lineCount = s_english.Keys.Max(id => (int)id);
+    /// <summary>
+    /// A translation has one line per identifier, in identifier order, up to this one; the identifiers
+    /// after it are shown in English in every language.
+    /// </summary>
+    public const int TranslatedLines = (int)StringId.S_SOLVED_LEVEL;
+
+    /// <summary>Whether the translations cover this identifier (the rest stay English).</summary>
+    public static bool IsTranslated(StringId id) => (int)id >= 1 && (int)id <= TranslatedLines;
 
     /// <summary>
     /// Why a translated line cannot stand in for its English text, or null when it can: it must use
@@ -295,12 +324,13 @@ public sealed class TextLibrary : IKeptAcrossScenes
             if (text == null) return;
             string[] lines = text.Split('\n');
             var problems = new List<string>();
-            if (lines.Length < s_lineCount)
-                problems.Add($"it has {lines.Length} lines where {s_lineCount} are expected (cut short?)");
+            if (lines.Length < TranslatedLines)
+                problems.Add($"it has {lines.Length} lines where {TranslatedLines} are expected (cut short?)");
             foreach (var (id, english) in s_english)
             {
                 int line = (int)id - 1;
-                if (line < 0 || line >= lines.Length) continue;   // a short file changes only what it covers
+                // A short file changes only what it covers; the texts after the translations stay English.
+                if (line < 0 || line >= lines.Length || !IsTranslated(id)) continue;
                 string translated = lines[line].TrimEnd('\r');
                 string? fault = TranslationFault(english, translated);
                 if (fault != null) problems.Add($"line {line + 1} {fault}");

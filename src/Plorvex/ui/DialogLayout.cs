@@ -12,7 +12,8 @@ public sealed class DialogLayout
 {
     public readonly Widget Root = new("Dialogs");
     public readonly Image OptionDialogPanel, YesNoDialogPanel, OkDialogPanel, NoticeDialogPanel, LoadingDialogPanel, InputDialogPanel;
-    public readonly Label OptionBodyText, YesNoBodyText, OkBodyText, NoticeTitleText, NoticeBodyText, LoadingText, InputTitleText, InputText;
+    public readonly Label OptionBodyText, YesNoBodyText, OkBodyText, NoticeTitleText, NoticeBodyText, LoadingText, InputTitleText;
+    public readonly TextField InputText;
     public readonly Button OptionButton1, OptionButton2, OptionButton3, YesNoButton1, YesNoButton2, OkButton1, NoticeButton, SubmitButton, SubmitCancelButton;
     /// <summary>Extra icon buttons of the notice (the share sheet's copy and open-folder); hidden unless asked for.</summary>
     public readonly Button NoticeCopyButton, NoticeFolderButton;
@@ -57,12 +58,12 @@ public sealed class DialogLayout
         InputTitleText = body(InputDialogPanel, 50f, 200f);
         InputField = InputDialogPanel.Add(new Image("InputField") { Color = UIStyle.BackgroundLight, Radius = 24f, BorderWidth = 4f, BorderColor = UIStyle.Accent });
         InputField.At(new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(Inner, 140f), new Vector2(0.5f, 0f));
-        InputText = InputField.Add(UIStyle.Text("InputText", 56f, UIStyle.Ink, TextAlign.Left));
-        InputText.Wrap = false;
-        InputText.Shadow = false;
+        InputText = InputField.Add(new TextField("InputText") { FontSize = 52f });
         InputText.Stretch(30f);
         SubmitButton = button(InputDialogPanel, "SubmitButton", true, s_half, new Vector2(-Inner / 4f - 10f, 520f));
         SubmitCancelButton = button(InputDialogPanel, "SubmitCancelButton", false, s_half, new Vector2(Inner / 4f + 10f, 520f));
+        // The arrows move the caret here, not the focus: Enter submits and Esc cancels.
+        SubmitButton.Focusable = SubmitCancelButton.Focusable = false;
     }
 
     public IEnumerable<Image> Panels => new[] { OptionDialogPanel, YesNoDialogPanel, OkDialogPanel, NoticeDialogPanel, LoadingDialogPanel, InputDialogPanel };

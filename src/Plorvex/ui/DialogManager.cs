@@ -21,12 +21,9 @@ public sealed class DialogManager : Component
     Action<int>? m_optionSelected;
     float m_dialogStartTime, m_dialogDisplayTime;
     bool m_isTimedDisplay;
-    readonly List<Action> m_deferredActions = new();
-    bool m_waitOneFrame;
+    readonly DeferredActions m_deferredActions = new();
     Action? m_copy, m_openFolder;
-    int m_inputLimit;
-    string m_placeholder = "";
-    readonly System.Text.StringBuilder m_input = new();
+    static readonly Func<string> s_clipboard = () => EngineLoop.Platform.GetClipboard();
 
     /// <summary>Told of every dialog opened, with its body text.</summary>
     public event Action<string>? Opened;
@@ -133,17 +130,19 @@ public sealed class DialogManager : Component
 
     public static void ShowLoadingDialog() => ShowDialog(TextLibrary.Get(StringId.S_LOADING));
 
-    /// <summary>A text entry; the entered text is <see cref="InputValue"/> when the answer comes.</summary>
-    public static void ShowInputDialog(string title, string placeholderText, string oktext, int maxLength, Action<int>? action)
+    /// <summary>
+    /// A text entry, holding <paramref name="text"/> to edit (empty by default); the entered text is
+    /// <see cref="InputValue"/> when the answer comes.
+    /// </summary>
+    public static void ShowInputDialog(string title, string placeholderText, string oktext, int maxLength, Action<int>? action, string text = "")
     {
         show(title, d =>
         {
             DialogLayout l = d.Layout;
-            d.m_input.Clear();
-            d.m_inputLimit = maxLength;
+            l.InputText.MaxLength = maxLength;
+            l.InputText.Text = text;
+            l.InputText.Placeholder = placeholderText;
             l.InputTitleText.Text = title;
-            d.m_placeholder = placeholderText;
-            l.InputText.Text = placeholderText;
             setButton(l.SubmitButton, oktext);
             setButton(l.SubmitCancelButton, TextLibrary.Get(StringId.S_CANCEL));
             return l.InputDialogPanel;
@@ -151,7 +150,7 @@ public sealed class DialogManager : Component
     }
 
     /// <summary>What was typed into the text-entry dialog.</summary>
-    public string InputValue => m_input.ToString();
+    public string InputValue => Layout.InputText.Text;
 
     static void show(string body, Func<DialogManager, Widget> fill, Action<int>? action)
     {
@@ -178,7 +177,8 @@ public sealed class DialogManager : Component
         if (Instance is not DialogManager d) return;
         foreach (Widget p in d.Layout.Panels) p.Active = false;
         d.IsShown = false;
-        d.ParentCanvas.BlocksBelow = false;
+        // The canvases below stay held until this service's next update (the first of every frame):
+        // the Enter that answered a dialog must not also press the button that opened it.
     }
 
     public void Cancel()
@@ -204,27 +204,21 @@ public sealed class DialogManager : Component
         return new[]
         {
             l.OptionBodyText, l.OptionButton1.Label!, l.OptionButton2.Label!, l.OptionButton3.Label!, l.YesNoBodyText, l.YesNoButton1.Label!,
-            l.YesNoButton2.Label!, l.OkBodyText, l.OkButton1.Label!, l.InputText, l.InputTitleText, l.SubmitButton.Label!,
+            l.YesNoButton2.Label!, l.OkBodyText, l.OkButton1.Label!, l.InputTitleText, l.SubmitButton.Label!,
             l.NoticeTitleText, l.NoticeBodyText, l.NoticeButton.Label!, l.LoadingText,
         };
     }
 
     protected override void Update()
     {
+        ParentCanvas.BlocksBelow = IsShown;
         if (m_isTimedDisplay && Time.RealTimeSinceStartup - m_dialogStartTime > m_dialogDisplayTime)
         {
             CloseDialog();
             m_isTimedDisplay = false;
         }
         if (IsShown) keys();
-        if (m_deferredActions.Count > 0 && m_waitOneFrame)
-        {
-            Action a = m_deferredActions[0];
-            m_deferredActions.RemoveAt(0);
-            m_waitOneFrame = false;
-            a();
-        }
-        if (m_deferredActions.Count > 0) m_waitOneFrame = true;
+        m_deferredActions.RunDue();
     }
 
     void keys()
@@ -235,20 +229,10 @@ public sealed class DialogManager : Component
             Cancel();
             return;
         }
-        if (Layout.InputDialogPanel.Active) typeInto();
+        if (Layout.InputDialogPanel.Active) Layout.InputText.HandleInput(s_clipboard);
         // A button the keys moved to answers Enter itself (its canvas clicks it).
         if (!Input.GetKeyDown(Key.Enter) || ParentCanvas.FocusVisible && ParentCanvas.Focused is { ActiveInHierarchy: true }) return;
         foreach (Button b in new[] { Layout.OptionButton1, Layout.YesNoButton1, Layout.OkButton1, Layout.NoticeButton, Layout.SubmitButton })
             if (b.ActiveInHierarchy) { b.Click(); return; }
-    }
-
-    void typeInto()
-    {
-        ReadOnlySpan<char> typed = Input.TypedText;
-        bool changed = false;
-        foreach (char c in typed)
-            if (!char.IsControl(c) && m_input.Length < m_inputLimit) { m_input.Append(c); changed = true; }
-        if (Input.GetKeyDown(Key.Backspace) && m_input.Length > 0) { m_input.Length--; changed = true; }
-        if (changed) Layout.InputText.Text = m_input.Length > 0 ? m_input.ToString() : m_placeholder;
     }
 }

@@ -6,7 +6,8 @@ namespace Plorvex.UI;
 
 /// <summary>
 /// The play panel: retry and hint at the top left, pause at the top right, the shape-goal counter in the
-/// middle of the top bar (three stars, the shapes still allowed under gold, the stroke icon).
+/// middle of the top bar (three stars, the shapes still allowed under gold, the stroke icon), and the
+/// retry veil that a swipe up from the bottom edge drags in.
 /// </summary>
 public sealed class GamePanelLayout
 {
@@ -15,6 +16,8 @@ public sealed class GamePanelLayout
     public readonly Image GoalPanel, GoalStar1, GoalStar2, GoalStar3, GoalLineImage;
     public readonly Label StarGoalText;
     public readonly Widget GoalLineIcon;
+    /// <summary>Dragged in by the edge swipe; hidden otherwise.</summary>
+    public readonly Image SwipePanel;
 
     const float Top = 48f, ButtonSize = 150f;
 
@@ -39,6 +42,14 @@ public sealed class GamePanelLayout
         GoalLineIcon.At(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(60f, 60f));
         GoalLineImage = GoalLineIcon.Add(new Image("GoalLineImage") { Icon = UIIcon.Stroke });
         GoalLineImage.Stretch();
+
+        SwipePanel = Panel.Add(new Image("SwipePanel") { Color = UIStyle.ThemeDark.WithAlpha(0.75f), Active = false });
+        SwipePanel.Stretch();
+        var disc = SwipePanel.Add(new Image("SwipeDisc") { Color = UIStyle.ThemeMedium, Radius = -1, BorderWidth = 8f, BorderColor = new Color(1, 1, 1, 0.85f) });
+        // At the veil's top edge, so it shows as soon as the drag comes near the distance that counts.
+        disc.At(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(320f), new Vector2(0.5f, 0f));
+        var icon = disc.Add(new Image("SwipeIcon") { Icon = UIIcon.Retry, Color = Color.White });
+        icon.Stretch(70f);
     }
 
     Image star(string name, int i)

@@ -29,6 +29,8 @@ public sealed class GameUIManager : UIBase
     public HintPanelLayout Hint = null!;
     public ResultsPanelLayout Results = null!;
     public SolvedUIManager Solved = null!;
+    /// <summary>A swipe up from the bottom edge retries, while the play panel is shown.</summary>
+    public ScreenSwipe Swipe = null!;
 
     public Widget GamePanel => Hud.Panel;
     public Widget GameCompletePanel => Results.Panel;
@@ -67,6 +69,13 @@ public sealed class GameUIManager : UIBase
         }
         Solved = canvasObject.AddComponent<SolvedUIManager>();
         Solved.Bind(Results);
+        Swipe = new GameObject("Screen Swipe").AddComponent<ScreenSwipe>();
+        Swipe.PanelTransform = Hud.SwipePanel;
+        Swipe.SwipeEdgeBottom = true;
+        Swipe.AllowYMovement = true;
+        Swipe.OnSwipe = OnSwipe;
+        Swipe.Active = false;
+        ScreenManager.Instance.PanelShown += p => Swipe.Active = p == GamePanel;
 
         Hud.ButtonRetry.OnClick = RetryClicked;
         Hud.ButtonHint.OnClick = HintClicked;
@@ -201,6 +210,8 @@ public sealed class GameUIManager : UIBase
     // ---- buttons --------------------------------------------------------------------------------
 
     public void RetryClicked() => GameStateManager.Instance?.SetState(GameState.Retry);
+
+    void OnSwipe() => RetryClicked();
 
     public void MenuClicked() => GameStateManager.Instance?.SetState(GameState.Cleanup);
 

@@ -84,7 +84,7 @@ public sealed class LevelSelectLayout
 {
     public const int Columns = 3, Rows = 3;
     public readonly Image Panel;
-    public readonly Button HomeButton, SettingsButton, PreviousButton, NextButton;
+    public readonly Button HomeButton, SettingsButton, PreviousButton, NextButton, AchievementsButton, LeaderboardButton;
     public readonly Label StarsText;
     public readonly Widget CollectionPanel;
     public readonly Toggle[] CollectionToggles;
@@ -148,6 +148,17 @@ public sealed class LevelSelectLayout
         NextButton = Panel.Add(UIStyle.IconButton("NextButton", UIIcon.Play, Key.PageDown, "PgDn", UIStyle.ThemeMedium, 130f));
         NextButton.At(new Vector2(1f, 0f), new Vector2(-40f, 1770f), NextButton.Size);
         NextButton.MirrorInRightToLeft = true;
+        AchievementsButton = bottomButton("LevelSelectAchievements", UIIcon.Trophy, -95f);
+        LeaderboardButton = bottomButton("LevelSelectLeaderboards", UIIcon.Podium, 95f);
+    }
+
+    Button bottomButton(string name, UIIcon icon, float x)
+    {
+        Button b = Panel.Add(UIStyle.IconButton(name, icon, Key.None, "", UIStyle.ThemeDark, 130f));
+        b.KeyCap = null;
+        b.At(new Vector2(0.5f, 0f), new Vector2(x, 1770f), b.Size, new Vector2(0.5f, 0f));
+        b.MirrorInRightToLeft = true;
+        return b;
     }
 
     /// <summary>The tiles of a page, left to right and top to bottom (in reading order).</summary>
@@ -180,15 +191,18 @@ public sealed class LevelPanel : Widget
 
 /// <summary>
 /// Settings: sound (music and effects, each a switch and a volume), the desktop switches (full screen,
-/// reduced flashing and shaking, key hints), language, credits, the outside links and the progress reset.
+/// reduced flashing and shaking, key hints, the local analytics file), language, credits, achievements,
+/// the sync folder, the outside links and the progress reset.
 /// </summary>
 public sealed class SettingsLayout
 {
     public readonly Widget Panel;
     public readonly Label Title;
-    public readonly Toggle ToggleMusic, ToggleSound, ToggleFullscreen, ToggleReduceFlash, ToggleKeyHints;
+    public readonly Toggle ToggleMusic, ToggleSound, ToggleFullscreen, ToggleReduceFlash, ToggleKeyHints, ToggleAnalytics;
     public readonly Slider MusicVolume, EffectsVolume;
-    public readonly Button LanguageButton, CreditsButton, ResetButton, AchievementsButton, RateUsButton, WebsiteButton, FeedbackButton, HomeButton;
+    public readonly Button LanguageButton, CreditsButton, ResetButton, AchievementsButton, SyncFolderButton, RateUsButton, WebsiteButton, FeedbackButton, HomeButton;
+    /// <summary>The sync folder in use (or that none is set), under the button's name.</summary>
+    public readonly Label SyncFolderText;
 
     public SettingsLayout()
     {
@@ -206,18 +220,29 @@ public sealed class SettingsLayout
         MusicVolume = slider(card, "MusicVolume", 230f);
         ToggleSound = iconToggle(card, "ToggleSound", UIIcon.Sound, new Vector2(80f, 370f));
         EffectsVolume = slider(card, "EffectsVolume", 400f);
-        ToggleFullscreen = iconToggle(card, "ToggleFullscreen", UIIcon.Fullscreen, new Vector2(170f, 560f));
-        ToggleReduceFlash = iconToggle(card, "ToggleReduceFlash", UIIcon.Flash, new Vector2(405f, 560f));
-        ToggleKeyHints = iconToggle(card, "ToggleKeyHints", UIIcon.Keyboard, new Vector2(640f, 560f));
+        ToggleFullscreen = iconToggle(card, "ToggleFullscreen", UIIcon.Fullscreen, new Vector2(117f, 560f));
+        ToggleReduceFlash = iconToggle(card, "ToggleReduceFlash", UIIcon.Flash, new Vector2(309f, 560f));
+        ToggleKeyHints = iconToggle(card, "ToggleKeyHints", UIIcon.Keyboard, new Vector2(501f, 560f));
+        // The local file of usage events (nothing is ever sent).
+        ToggleAnalytics = iconToggle(card, "ToggleAnalytics", UIIcon.Chart, new Vector2(693f, 560f));
 
-        LanguageButton = textButton(card, "LanguageButton", UIIcon.Globe, 760f, UIStyle.Accent, UIStyle.Ink);
-        CreditsButton = textButton(card, "CreditsButton", UIIcon.Info, 920f, UIStyle.ThemeMedium, Color.White);
-        AchievementsButton = textButton(card, "AchievementsButton", UIIcon.Trophy, 1080f, UIStyle.ThemeMedium, Color.White);
-        ResetButton = textButton(card, "ResetButton", UIIcon.Reset, 1240f, new Color(0.72f, 0.28f, 0.3f), Color.White);
+        LanguageButton = textButton(card, "LanguageButton", UIIcon.Globe, 744f, UIStyle.Accent, UIStyle.Ink);
+        CreditsButton = textButton(card, "CreditsButton", UIIcon.Info, 878f, UIStyle.ThemeMedium, Color.White);
+        AchievementsButton = textButton(card, "AchievementsButton", UIIcon.Trophy, 1012f, UIStyle.ThemeMedium, Color.White);
+        SyncFolderButton = textButton(card, "SyncFolderButton", UIIcon.Cloud, 1146f, UIStyle.ThemeMedium, Color.White);
+        // The name above, the folder below it in smaller type.
+        SyncFolderButton.Label!.Position = new Vector2(50f, -20f);
+        SyncFolderButton.Label.Size = new Vector2(-156f, -62f);
+        SyncFolderText = SyncFolderButton.Add(new Label("SyncFolderText") { FontSize = 36f, MinSize = 22f, Color = new Color(1f, 1f, 1f, 0.8f), Wrap = false, Shadow = false });
+        SyncFolderText.Stretch(28f);
+        SyncFolderText.Position = new Vector2(50f, 34f);
+        SyncFolderText.Size = new Vector2(-156f, -78f);
+        SyncFolderText.MirrorInRightToLeft = true;
+        ResetButton = textButton(card, "ResetButton", UIIcon.Reset, 1280f, new Color(0.72f, 0.28f, 0.3f), Color.White);
 
         RateUsButton = linkButton(card, "RateUsButton", UIIcon.Heart, -200f);
         WebsiteButton = linkButton(card, "WebsiteButton", UIIcon.Link, 0f);
-        FeedbackButton = linkButton(card, "FeedbackButton", UIIcon.Share, 200f);
+        FeedbackButton = linkButton(card, "FeedbackButton", UIIcon.Mail, 200f);
     }
 
     static Toggle iconToggle(Widget card, string name, UIIcon icon, Vector2 at)
@@ -249,7 +274,7 @@ public sealed class SettingsLayout
 
     static Button textButton(Widget card, string name, UIIcon icon, float y, Color color, Color text)
     {
-        Button b = UIStyle.TextButton(name, "", color, text, new Vector2(760f, 130f));
+        Button b = UIStyle.TextButton(name, "", color, text, new Vector2(760f, 122f));
         b.At(new Vector2(0.5f, 0f), new Vector2(0f, y), b.Size, new Vector2(0.5f, 0f));
         b.Label!.Stretch(28f);
         b.Label.Position = new Vector2(50f, 0f);

@@ -10,16 +10,13 @@ using Plorvex.Text;
 
 namespace Plorvex.UI;
 
-/// <summary>The outside services the settings lead to; another part of the game answers them.</summary>
-public enum MenuLink { RateUs, Website, Feedback, MoreGames, Achievements, Leaderboard, CloudLogin }
-
 /// <summary>
 /// Everything outside a level: the title screen (where the pen already works), the level select with its
-/// three collections of paged tiles, settings and the language list. Its panels live on the HUD's canvas
+/// three collections of paged tiles, settings, the language list and the achievements and leaderboards. Its panels live on the HUD's canvas
 /// under the one <see cref="ScreenManager"/>; while it is the active interface the HUD idles. Work that
 /// must wait a frame goes through its deferred queue, one action per frame, never in the frame it was queued.
 /// </summary>
-public sealed class MenuUIManager : UIBase
+public sealed partial class MenuUIManager : UIBase
 {
     public static MenuUIManager? Instance { get => SceneWorld.Current.Get<MenuUIManager>(); set => SceneWorld.Current.Set(value); }
 
@@ -27,8 +24,6 @@ public sealed class MenuUIManager : UIBase
     public Action? OnGameInitialized;
     public string Version = typeof(MenuUIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public bool CheatMenuEnabled;
-    /// <summary>Opens an outside service; none shows a notice naming what would open.</summary>
-    public Action<MenuLink>? OpenLink;
     public const string SupportAddress = "support@plorvex.example";
 
     public static readonly Color LevelCompleteColor = new(0.95f, 0.66f, 0.16f);
@@ -45,21 +40,26 @@ public sealed class MenuUIManager : UIBase
     public LevelSelectLayout LevelSelect = null!;
     public SettingsLayout Settings = null!;
     public LanguageLayout Language = null!;
+    public AchievementsLayout Achievements = null!;
+    public LeaderboardsLayout Leaderboards = null!;
     public GameObject? TitleObjects;
 
     public Widget TitlePanel => Title.Panel;
     public Widget LevelSelectPanel => LevelSelect.Panel;
     public Widget SettingsPanel => Settings.Panel;
     public Widget LanguagePanel => Language.Panel;
+    public Widget AchievementsPanel => Achievements.Panel;
+    public Widget LeaderboardsPanel => Leaderboards.Panel;
     public SwipePanel LevelPagePanel => LevelSelect.LevelPagePanel;
     public PageSelectBar PageBar => LevelSelect.PageBar;
 
-    readonly List<Action> m_deferredActions = new();
-    bool m_waitOneFrame;
+    readonly DeferredActions m_deferredActions = new();
     bool m_showTutorialHand = true, m_showInitialTutorial = true;
     bool m_titleLeft;
     float m_sceneStart;
     UICanvas m_canvas = null!;
+    /// <summary>Covers the column as the scene starts and fades away.</summary>
+    public Image StartFade = null!;
     readonly List<(Label Label, StringId Id)> m_localized = new();
 
     public override bool IsMenu => true;
@@ -99,10 +99,12 @@ public sealed class MenuUIManager : UIBase
         foreach (var (language, native) in Languages)
             names.Add((language, DisplayName(language, native), NameFont(language)));
         Language = new LanguageLayout(names);
+        Achievements = new AchievementsLayout(AchievementManager.AchievementCount);
+        Leaderboards = new LeaderboardsLayout(AchievementManager.Leaderboards.Count);
 
         ScreenManager.Instance ??= new ScreenManager();
         m_canvas = GameUIManager.Instance?.Canvas ?? new GameObject("Menu Canvas").AddComponent<UICanvas>();
-        foreach (Widget panel in new[] { TitlePanel, LevelSelectPanel, SettingsPanel, LanguagePanel })
+        foreach (Widget panel in new[] { TitlePanel, LevelSelectPanel, SettingsPanel, LanguagePanel, AchievementsPanel, LeaderboardsPanel })
         {
             m_canvas.Root.Add(panel);
             ScreenManager.Instance.Panels.Add(panel);
@@ -110,6 +112,13 @@ public sealed class MenuUIManager : UIBase
         }
         m_canvas.FocusBlocked += focusBlocked;
         bind();
+        bindServices();
+
+        // The title comes out of the splash the window showed while the scene was built.
+        StartFade = m_canvas.Root.Add(new Image("StartFade") { Color = UIStyle.Splash });
+        StartFade.Stretch();
+        ImageFade fade = GameObject.AddComponent<ImageFade>();
+        (fade.Image, fade.StartColor, fade.EndColor, fade.Duration) = (StartFade, UIStyle.Splash, UIStyle.Splash.WithAlpha(0f), 0.45f);
 
         m_localized.Add((Settings.Title, StringId.S_SETTINGS_TITLE));
         m_localized.Add((Settings.LanguageButton.Label!, StringId.S_LANGUAGE));
@@ -117,6 +126,9 @@ public sealed class MenuUIManager : UIBase
         m_localized.Add((Settings.AchievementsButton.Label!, StringId.S_ACHIEVEMENTS));
         m_localized.Add((Settings.ResetButton.Label!, StringId.S_RESETGAME));
         m_localized.Add((Language.Title, StringId.S_LANGUAGE));
+        m_localized.Add((Settings.SyncFolderButton.Label!, StringId.S_SYNC_FOLDER));
+        m_localized.Add((Achievements.Title, StringId.S_ACHIEVEMENTS));
+        m_localized.Add((Leaderboards.Title, StringId.S_RECORDS));
 
         LevelPagePanel.OnScrollComplete = pageScrolled;
         PageBar.IsPageComplete = i => LevelManager.Instance?.IsPackComplete(i) ?? false;
@@ -131,8 +143,10 @@ public sealed class MenuUIManager : UIBase
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
         if (UIBase.Menu == this) UIBase.Menu = null;
+        unbindServices();
     }
 
     void bind()
@@ -168,10 +182,6 @@ public sealed class MenuUIManager : UIBase
         Settings.LanguageButton.OnClick = LanguageClicked;
         Settings.CreditsButton.OnClick = CreditsClicked;
         Settings.ResetButton.OnClick = ResetDataClicked;
-        Settings.AchievementsButton.OnClick = () => openLink(MenuLink.Achievements);
-        Settings.RateUsButton.OnClick = () => openLink(MenuLink.RateUs);
-        Settings.WebsiteButton.OnClick = () => openLink(MenuLink.Website);
-        Settings.FeedbackButton.OnClick = () => openLink(MenuLink.Feedback);
         Settings.HomeButton.OnClick = ButtonHomeClicked;
         Language.BackButton.OnClick = SettingsClicked;
         Language.HelpButton.OnClick = LanguageBlankClicked;
@@ -233,14 +243,8 @@ public sealed class MenuUIManager : UIBase
             LevelPagePanel.Tick(!dialogShown && UICanvas.TopAt(Input.PointerPosition) == m_canvas);
             if (!dialogShown) pageKeys();
         }
-        if (m_deferredActions.Count > 0 && m_waitOneFrame)
-        {
-            Action a = m_deferredActions[0];
-            m_deferredActions.RemoveAt(0);
-            m_waitOneFrame = false;
-            a();
-        }
-        if (m_deferredActions.Count > 0) m_waitOneFrame = true;
+        if (AchievementsPanel.Active) Achievements.List.Tick(!dialogShown && UICanvas.TopAt(Input.PointerPosition) == m_canvas, keys: !dialogShown);
+        m_deferredActions.RunDue();
         if (m_showInitialTutorial && m_showTutorialHand && Time.RealTimeSinceStartup - m_sceneStart > TutorialHandDelay && ScreenManager.Instance?.CurrentPanel == TitlePanel)
         {
             AnimationManager.Instance?.ShowAnimation(0, new Vector3(0, 20, 0));
@@ -248,11 +252,15 @@ public sealed class MenuUIManager : UIBase
         }
     }
 
-    /// <summary>Esc: a dialog cancels (the dialog service does that itself), another panel goes home, the title asks to quit.</summary>
+    /// <summary>
+    /// Esc: a dialog cancels (the dialog service does that itself), the achievements and leaderboards go
+    /// back where they were opened from, another panel goes home, the title asks to quit.
+    /// </summary>
     public void BackPressed()
     {
         DialogManager? dialogs = DialogManager.Instance;
         if (dialogs != null && dialogs.IsShown) { dialogs.Cancel(); return; }
+        if (isServicesPanel(ScreenManager.Instance?.CurrentPanel)) { ServicesBackClicked(); return; }
         if (ScreenManager.Instance?.CurrentPanel != TitlePanel) { showHomeScreen(); return; }
         DialogManager.ShowDialog(TextLibrary.Get(StringId.S_QUIT_CONFIRMATION), TextLibrary.Get(StringId.S_YES), TextLibrary.Get(StringId.S_NO), answer =>
         {
@@ -341,6 +349,7 @@ public sealed class MenuUIManager : UIBase
             m_canvas.Focus(tiles[lm.LevelNumber % LevelManager.s_levelsPerPack]);
         }
         updateControls();
+        Marketing.CheckReviewPrompt();
     }
 
     public void SettingsClicked()
@@ -391,6 +400,9 @@ public sealed class MenuUIManager : UIBase
     /// <summary>Every text of the menu whose words come from the text table.</summary>
     public IEnumerable<Label> GetAllText() => m_localized.Select(l => l.Label);
 
+    /// <summary>The same texts with the identifiers they show.</summary>
+    public IReadOnlyList<(Label Label, StringId Id)> LocalizedTexts => m_localized;
+
     public void LanguageBlankClicked() =>
         DialogManager.ShowDialog("Would you like to see Plorvex in your language? Help us translate it: write to " + SupportAddress + ".", TextLibrary.Get(StringId.S_CLOSE), null);
 
@@ -399,24 +411,6 @@ public sealed class MenuUIManager : UIBase
 
     public void ComingSoonClicked() =>
         DialogManager.ShowDialog("These levels are still under construction. They will be available soon.", TextLibrary.Get(StringId.S_OK), null);
-
-    void openLink(MenuLink link)
-    {
-        if (OpenLink != null) { OpenLink(link); return; }
-        DialogManager.ShowNotice(LinkNotice(link), Marketing.GameName, TextLibrary.Get(StringId.S_OK), null);
-    }
-
-    /// <summary>What a link would open, said while the desktop has no service for it.</summary>
-    public static string LinkNotice(MenuLink link) => link switch
-    {
-        MenuLink.RateUs => "This will open the review page of the store.",
-        MenuLink.Website => "This will open the Plorvex website in your browser.",
-        MenuLink.Feedback => "This will open a message to " + SupportAddress + ".",
-        MenuLink.MoreGames => "This will open the list of our other games.",
-        MenuLink.Achievements => "This will open your achievements.",
-        MenuLink.Leaderboard => "This will open the leaderboard.",
-        _ => "This will sign you in to the cloud service.",
-    };
 
     public void CheatSolveAllLevels()
     {
@@ -484,6 +478,8 @@ public sealed class MenuUIManager : UIBase
         Settings.ToggleFullscreen.SetToggle(EngineLoop.Platform.IsFullscreen || s.Fullscreen && !EngineLoop.Platform.HasWindow);
         Settings.ToggleReduceFlash.SetToggle(s.ReduceFlashAndShake);
         Settings.ToggleKeyHints.SetToggle(s.ShowKeyHints);
+        Settings.ToggleAnalytics.SetToggle(s.AnalyticsFileOn);
+        Settings.SyncFolderText.Text = syncFolderStatus();
         Settings.MusicVolume.SetValue(s.MusicVolume / 100f, notify: false);
         Settings.EffectsVolume.SetValue(s.EffectsVolume / 100f, notify: false);
         LevelManager? lm = LevelManager.Instance;

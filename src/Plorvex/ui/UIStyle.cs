@@ -18,6 +18,8 @@ public static class UIStyle
     public static readonly Color ThemeDark = new(0.16f, 0.22f, 0.36f);
     public static readonly Color Ink = new(0.14f, 0.15f, 0.2f);
     public static readonly Color StarOff = new(0.55f, 0.55f, 0.6f);
+    /// <summary>Behind the splash while the game starts; the title fades in from it.</summary>
+    public static readonly Color Splash = new(33 / 255f, 51 / 255f, 84 / 255f);
 
     public static Color GetColor(StyleColor c) => c switch
     {

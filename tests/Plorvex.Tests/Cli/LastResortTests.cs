@@ -37,4 +37,33 @@ public sealed class LastResortTests : IDisposable
         Assert.Contains(m_box.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(nameof(FormatException)) && l.Text.Contains(nameof(LastResortTests)));
         Assert.Equal(3, SaveData.Load()!.LevelsSolved["7"]);
     }
+
+    [Fact]
+    [LogsErrors]
+    public void WhatEscapesTheOpenWindowIsReportedOnceAndShownThereAsOnePlainMessage()
+    {
+        var err = new StringWriter();
+        var shown = new List<string>();
+        int code;
+        using (ConsoleCapture.Begin(null, err))
+        {
+            code = LastResort.Run(() =>
+            {
+                DataStore.Create();
+                DataStore.Instance!.LevelsSolved["4"] = 2;
+                // What the window does with an exception before it closes: report it, show the answer, let it go on.
+                try { throw new InvalidOperationException("a frame failed\n   at a line of its own"); }
+                catch (Exception e) { shown.Add(LastResort.Report(e)); throw; }
+            });
+        }
+
+        Assert.Equal(LastResort.ExitCode, code);
+        string message = Assert.Single(shown);
+        Assert.DoesNotContain('\n', message);
+        Assert.Contains("progress was saved", message);
+        Assert.Contains("Plorvex.log", message);
+        Assert.Single(m_box.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(nameof(InvalidOperationException)));
+        Assert.Equal("plorvex: " + message, Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("plorvex:", StringComparison.Ordinal)).TrimEnd());
+        Assert.Equal(2, SaveData.Load()!.LevelsSolved["4"]);
+    }
 }

@@ -89,6 +89,42 @@ public sealed class DrawnLevelTests : IDisposable
         Assert.Equal(0, TouchDrawPhysics.Instance!.ShapeCount);
     }
 
+    [Theory]
+    [InlineData(41, 0f)]     // drawn slowly: its circle grazes the ledge's corner
+    [InlineData(11, 0f)]     // the same line drawn fast: the pointer is round the corner before the stroke
+    [InlineData(6, 0f)]
+    [InlineData(41, 1.6f)]   // lifted clear of the ledge: nothing to steer round
+    public void AStraightStrokeOverALedgeBendsOnlyWhereItWouldTouchIt(int count, float lift)
+    {
+        var (host, _) = start(3);
+        TouchDrawPhysics draw = TouchDrawPhysics.Instance!;
+        var accepted = new List<Vector2>();
+        draw.OnRecordPoint += (p, type) => { if (type != PointType.End) accepted.Add(p); };
+        Vector2 a = new(-13.7f, 4.8f + lift), b = new(5.9f, -0.4f + lift);
+        var pointer = Enumerable.Range(0, count).Select(i => Vector2.Lerp(a, b, i / (count - 1f))).ToList();
+        var input = PointerScript.Parse(string.Join(" ", pointer.Select(p => FormattableString.Invariant($"{p.X},{p.Y}"))));
+        input.HoldLast = true;
+        play(host, input, count + 5);
+
+        PhysicsWorld physics = draw.GameObject.Scene.Physics;
+        int solid = ~(1 << Layers.NameToLayer(TouchDrawPhysics.s_ignoreRaycast));
+        Assert.All(accepted, p => Assert.True(physics.OverlapCircle(p, draw.PointRadius - 0.01f, solid, includeTriggers: false) == null, $"point {p} overlaps the level"));
+        // The ledge ends at x = -8; one gap and one point spacing past its corner the stroke is back on
+        // the drawn line (a stroke clear of it never leaves the line), and it gets as far as the
+        // pointer's last clear position (the no-drawing zone of the tunnel counts).
+        float bentUpTo = lift > 0 ? float.NegativeInfinity : -8f + draw.PointRadius + TouchDrawPhysics.s_snapPadding + TouchDrawPhysics.s_minimumDistance;
+        for (int i = 1; i < accepted.Count; i++)
+            for (float t = 0; t <= 1f; t += 0.05f)
+            {
+                Vector2 p = Vector2.Lerp(accepted[i - 1], accepted[i], t);
+                if (p.X <= bentUpTo) continue;
+                float off = MathF.Abs((p.X - a.X) * (b.Y - a.Y) - (p.Y - a.Y) * (b.X - a.X)) / Vector2.Distance(a, b);
+                Assert.True(off < 0.05f, $"at {p} the stroke is {off:0.00} off the drawn line");
+            }
+        Vector2 lastClear = pointer.Last(p => physics.OverlapCircle(p, draw.PointRadius, solid, includeTriggers: true) == null);
+        Assert.True(Vector2.Distance(accepted[^1], lastClear) <= TouchDrawPhysics.s_minimumDistance, $"the stroke ends at {accepted[^1]}, the pointer was clear up to {lastClear}");
+    }
+
     /// <summary>The first hint stroke of a level source, as "x,y" pairs.</summary>
     static IEnumerable<string> LevelSourceHint(int fileNumber)
     {

@@ -169,19 +169,38 @@ public class ShapeTests
         Assert.Equal(0, s.Draw.GetPointCount());
         Assert.Equal(0f, s.Draw.GetDrawingShapesMass());
         Assert.Equal(2, s.Draw.ShapeCount);
-        Assert.DoesNotContain(s.Host.Scene.Objects, o => o.Name is "Shape" or "Joint" or "Segment");
+        // Nothing of the strokes is left in play; pieces kept for reuse wait switched off.
+        Assert.DoesNotContain(s.Host.Scene.Objects, o => o.ActiveInHierarchy && o.Name is "Shape" or "Joint" or "Segment");
+        Assert.DoesNotContain(s.Host.Scene.Objects, o => o.Name == "Shape");
         Assert.False(s.Draw.EndDrawObject(Vector2.Zero, false));
     }
 
-    [Fact]
-    public void TheStrokeInProgressIsAFixedObstacleThatTheDrawingTestsIgnore()
+    sealed class Touches : Component
+    {
+        public readonly List<GameObject> Others = new();
+        protected override void OnCollisionEnter(Collision c) => Others.Add(c.GameObject);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // its pieces are those of an earlier stroke, taken back
+    public void TheStrokeInProgressIsAFixedObstacleThatTheDrawingTestsIgnore(bool afterAnotherStroke)
     {
         var s = new DrawScene();
+        if (afterAnotherStroke)
+        {
+            s.Stroke(circle(new Vector2(0, 20), 6, 24, 0.9f), release: true);
+            s.Draw.ClearShapes();
+            s.Host.RunFrame();
+        }
         s.Stroke(DrawScene.Line(new Vector2(-8, 0), new Vector2(8, 0), 1f), release: false);
         var block = TestScene.Box("block", new Vector2(0, 5), new Vector2(2, 2), dynamic: true);
+        var touches = block.AddComponent<Touches>();
         s.Host.RunFrames(120);
-        // The falling block rests on the unfinished stroke.
+        // The falling block rests on the unfinished stroke, and its contacts name the stroke's pieces.
         Assert.InRange(block.Transform.Position.Y, 1.5f, 2.5f);
+        Assert.NotEmpty(touches.Others);
+        Assert.All(touches.Others, o => Assert.True(s.Draw.IsDrawShape(o), o.Name));
         Assert.True(s.Draw.IsDrawShape(s.Host.Scene.Physics.OverlapPoint(new Vector2(3, 0))!.GameObject));
         // Drawing back over its own pieces is not blocked.
         foreach (Vector2 p in DrawScene.Line(new Vector2(8, 0), new Vector2(-8, -1), 1f)) { s.Host.PointerTo(p); s.Host.RunFrame(); }
@@ -211,5 +230,35 @@ public class ShapeTests
         s.Draw.SetCollisionMode(mode);
         s.Stroke(new Vector2(0, 0), new Vector2(4, 0));
         Assert.Equal(continuous, s.Built[0].Shape.GetComponent<Rigidbody>()!.CollisionDetectionMode == CollisionDetectionMode.Continuous);
+    }
+
+    [Fact]
+    public void AStrokeNoLongerThanAnEarlierOneMakesNoNewPieces()
+    {
+        var s = new DrawScene();
+        List<Vector2> wave = zigzag(new Vector2(-12, 0), 24, 1f, 1.5f);
+        s.Stroke(wave, release: true);
+        s.Draw.ClearShapes();
+        s.Host.RunFrames(5);
+        int earlier = s.Accepted.Count();
+        s.Recorded.Capacity = 4 * wave.Count;   // the test's own record of the points must not grow either
+
+        // The press makes the new stroke's root; each later frame adds a point with a segment and a joint.
+        s.Host.PointerPress(wave[0]);
+        s.Host.RunFrame();
+        long worst = 0, total = 0;
+        for (int i = 1; i < wave.Count; i++)
+        {
+            s.Host.PointerTo(wave[i]);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.RunFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            worst = Math.Max(worst, bytes);
+            total += bytes;
+        }
+        Assert.Equal(wave.Count, s.Accepted.Count() - earlier);
+        // Only the root's list of children grows now and then (to 64 places for 49 pieces).
+        Assert.InRange(worst, 0, 600);
+        Assert.InRange(total, 0, 1100);
     }
 }

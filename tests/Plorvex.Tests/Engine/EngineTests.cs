@@ -310,6 +310,53 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AColliderSwitchedOffAndOnAgainTakesItsNewShapeAndPlaceAndMakesNothingNew()
+    {
+        var host = TestScene.New();
+        PhysicsWorld physics = host.Scene.Physics;
+        var wall = new GameObject("wall");
+        var col = wall.AddComponent<PolygonCollider>();
+        var path = new Vector2[4];
+        var split = new[] { new Vector2[4] };
+        void rectangle(float width)
+        {
+            path[0] = new(-width / 2, 1); path[1] = new(width / 2, 1); path[2] = new(width / 2, -1); path[3] = new(-width / 2, -1);
+            Plorvex.Engine.Geometry.ConvexDecomposition.ConvexPiece(path, split[0]);
+            col.SetPath(path, split);
+        }
+        rectangle(2);
+        var block = TestScene.Box("block", new Vector2(0, 3), new Vector2(1, 1), dynamic: true);
+        host.RunFrames(60);
+        Assert.InRange(block.Transform.Position.Y, 1.4f, 1.6f);
+        int bodies = physics.BodyCount;
+
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            wall.SetActive(false);
+            Collider? whileOff = physics.OverlapPoint(Vector2.Zero);
+            int bodiesWhileOff = physics.BodyCount;
+            // Wider and moved while it was off: the wall comes back as it is now.
+            rectangle(4 + round);
+            wall.Transform.Position = new Vector3(0.5f * round, 0, 0);
+            wall.SetActive(true);
+            Collider? inside = physics.OverlapPoint(new Vector2(1.9f + round, 0));
+            Collider? beyond = physics.OverlapPoint(new Vector2(2.1f + round, 0)) ?? physics.OverlapPoint(new Vector2(-2.1f, 0));
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Null(whileOff);
+            Assert.Equal(bodies - 1, bodiesWhileOff);
+            Assert.Same(col, inside);
+            Assert.Null(beyond);
+            if (round > 0) Assert.Equal(0, bytes);
+        }
+        Assert.Equal(bodies, physics.BodyCount);
+        // The block lies on the wall again, as on a new one.
+        host.RunFrames(60);
+        Assert.InRange(block.Transform.Position.Y, 1.4f, 1.6f);
+    }
+
+    [Fact]
     public void RemovingABodyWithAConcaveChildLeavesNoBodyBehind()
     {
         var host = TestScene.New();

@@ -36,7 +36,7 @@ public class PlayerServicesFlowTests
                 g.Host.RunFrame();
             }
             Assert.Equal(new[] { "CompleteTutorial" }, toasts);
-            Assert.True(service.UnlockedAt("CompleteTutorial") != null);
+            Assert.True(service.AchievementUnlockedAt("CompleteTutorial") != null);
             Assert.True(SaveData.Load()!.AchievementEarned["CompleteTutorial"]);
             // Only the first solve's cloud save went out (the others came within two minutes of it).
             CloudValues cloud = CloudFile.Load(sync, CloudApi.Variables)!;

@@ -177,4 +177,21 @@ public class ConvexDecompositionTests
                 Assert.True(Vector2.Distance(piece[i], piece[(i + 1) % piece.Length]) >= ConvexDecomposition.MinEdgeLength);
         Assert.Equal(1f, Shapes.TotalArea(pieces), 2);
     }
+
+    [Theory]
+    [InlineData(1.25f, 2.55f, 0f, false)]   // the shortest segment piece of a stroke
+    [InlineData(3.3337f, 2.55f, 0f, true)]
+    [InlineData(0.8f, 0.3f, 0.123456f, false)]   // off-centre corners that fall between grid points
+    [InlineData(17.0001f, 2.65f, -3.3f, true)]
+    public void The_piece_of_a_convex_outline_comes_out_as_the_splitter_makes_it(float width, float height, float shift, bool reversed)
+    {
+        float w = width / 2, h = height / 2;
+        Vector2[] outline = [new(-w + shift, h), new(w + shift, h), new(w + shift, -h), new(-w + shift, -h)];
+        if (reversed) outline = Shapes.Reversed(outline);
+        var piece = new Vector2[4];
+        ConvexDecomposition.ConvexPiece(outline, piece);
+        Vector2[] split = Assert.Single(ConvexDecomposition.Decompose(outline));
+        Assert.True(Shapes.IsConvexCcw(piece));
+        Assert.Equal(split.OrderBy(p => p.X).ThenBy(p => p.Y), piece.OrderBy(p => p.X).ThenBy(p => p.Y));
+    }
 }

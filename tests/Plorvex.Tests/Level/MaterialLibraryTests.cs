@@ -42,4 +42,46 @@ public class MaterialLibraryTests
         Assert.NotEmpty(list.Materials);
         Assert.Empty(warnings);
     }
+
+    [Fact]
+    public void EveryKindOfObjectHasAPatternOfItsOwnAndTargetsAreMarked()
+    {
+        KestrumMaterialList list = MaterialLibrary.Load();
+        // Level materials a player must tell apart; the pen, decoration and hidden zones are not kinds.
+        string[] kinds = { "wall", "ice", "movable", "movable-bouncy", "reactive", "movable-reactive", "shatterable", "explosive",
+            "forbidden", "floating", "zone", "zone-empty", "nodraw", "goal-pad", "pit", "slow-zone" };
+        var byPattern = new Dictionary<FillPattern, string>();
+        foreach (string kind in kinds)
+        {
+            KestrumMaterial? m = list.Get(list.IndexOfName(kind));
+            Assert.True(m?.Material != null, $"no material {kind}");
+            Assert.True(byPattern.TryAdd(m!.Material!.Pattern, kind), $"{kind} shares {m.Material.Pattern} with {byPattern.GetValueOrDefault(m.Material.Pattern)}");
+            Assert.Equal(m.IsReactive && !m.IsShatterable && !m.IsFloating, m.Material.Mark);
+        }
+    }
+
+    [Fact]
+    public void AZoneThatMustBeEmptiedLooksLikeOneAndNoOtherDoes()
+    {
+        TestScene.New();
+        GoalComponents.RegisterAll();
+        KestrumMaterialList materials = MaterialLibrary.Load();
+        int checkedZones = 0;
+        foreach (SceneTemplate t in BackgroundLibrary.Load().BackgroundPrefabs)
+        {
+            GameObject root = t.Instantiate(null, materials);
+            var zones = new List<TimedZoneTrigger>();
+            root.Scene.FindAll(zones);
+            foreach (TimedZoneTrigger z in zones)
+            {
+                string look = z.GetComponent<MeshRenderer>()?.Material?.Name ?? "";
+                if (look == "hidden") continue;
+                bool empty = z.GoalCount == 0 && !z.GreaterThanOrEqual;
+                Assert.True(empty == (look == "zone-empty"), $"{t.Name}: {z.GameObject.Name} wants {(empty ? "emptying" : "filling")} but is drawn as {look}");
+                checkedZones++;
+            }
+            root.Scene.Clear();
+        }
+        Assert.True(checkedZones >= 3);
+    }
 }

@@ -136,6 +136,12 @@ public sealed class CloudTests : IDisposable
             Assert.Equal(new Dictionary<string, int> { ["8"] = 1, ["9"] = 2 }, cloudSolved());
             Assert.Equal(1, m.Data.LevelsSolved["8"]);
 
+            // A folder that cannot be used is not kept: the one in use stays, in the record too.
+            bool? answer = null;
+            m.Cloud.SetSyncFolder("not/a/full/path", ok => answer = ok);
+            m.Settle();
+            Assert.Equal((false, sync, true), (answer, SaveData.Load()!.GameSettings.SyncFolder, m.Cloud.IsSignedIn()));
+
             // The forced save after a progress reset replaces the cloud copy instead of merging with it.
             DataStore.Reset();
             m.Save(force: true);

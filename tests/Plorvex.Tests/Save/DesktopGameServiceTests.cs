@@ -40,8 +40,8 @@ public sealed class DesktopGameServiceTests : IDisposable
         DesktopGameService b = start();
         Assert.Equal(40, b.AchievementProgress("Solve25Levels"));
         Assert.Equal(100, b.AchievementProgress("CompleteTutorial"));
-        Assert.NotNull(b.UnlockedAt("CompleteTutorial"));
-        Assert.Null(b.UnlockedAt("Solve25Levels"));
+        Assert.NotNull(b.AchievementUnlockedAt("CompleteTutorial"));
+        Assert.Null(b.AchievementUnlockedAt("Solve25Levels"));
         Assert.Equal(150_000, b.BestScore(AchievementManager.FastestTimeCollection1)!.Value.Score);
         Assert.Equal(9_000, b.BestScore(AchievementManager.HighScoreCollection1)!.Value.Score);
         Assert.Null(b.BestScore(AchievementManager.HighScoreCollection2));

@@ -36,6 +36,7 @@ internal sealed class FakeGameService : IGameService
     public void RaiseCloudLoad(bool success) => CloudLoadComplete?.Invoke(success);
     public void RaiseSignInFailed() => SignInFailed?.Invoke();
     public double AchievementProgress(string id) => Stored.GetValueOrDefault(id);
+    public DateTime? AchievementUnlockedAt(string id) => Unlocks.Contains(id) && Stored.GetValueOrDefault(id) >= 100 ? new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc) : null;
 
     public void UnlockAchievement(string id, Action<bool>? result)
     {

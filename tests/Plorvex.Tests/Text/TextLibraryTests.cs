@@ -24,7 +24,8 @@ public class TextLibraryTests : TextLibraryTestBase
         Assert.Equal(14, (int)StringId.S_OK);
         Assert.Equal(67, (int)StringId.S_TOTALTIME);
         Assert.Equal(98, (int)StringId.S_SOLVED_LEVEL);
-        Assert.Equal(70, Enum.GetValues<StringId>().Length);
+        Assert.Equal(70 + 21, Enum.GetValues<StringId>().Length);
+        Assert.Equal(TextLibrary.TranslatedLines, (int)StringId.S_SOLVED_LEVEL);
         Assert.All(Enum.GetValues<StringId>(), id => Assert.NotNull(TextLibrary.Get(id)));
         Assert.Equal("", TextLibrary.Get((StringId)25));
     }
@@ -79,6 +80,8 @@ public class TextLibraryTests : TextLibraryTestBase
         Start().LoadLanguage(name);
         Assert.Equal(current, TextLibrary.CurrentLanguage);
         Assert.Equal(close, TextLibrary.GetLogical(StringId.S_CLOSE));
+        // The desktop game's own texts are not in the translations: English, and no warning about them.
+        Assert.Equal("Sync folder", TextLibrary.GetLogical(StringId.S_SYNC_FOLDER));
         Assert.Empty(Warnings);
     }
 

@@ -62,7 +62,7 @@ public class TranslationFileTests : TextLibraryTestBase
         {
             string text = TextLibrary.Get(id);
             if (id == StringId.S_TOTALTIME) Assert.Contains("03:07", string.Format(text, new DateTime(2000, 1, 1, 0, 3, 7)));
-            else if (text.Contains("{0}")) Assert.Contains("4321", string.Format(text, 4321));
+            else if (text.Contains("{0}")) Assert.Contains("4321", string.Format(text, 4321, 4321));
         }
     }
 

@@ -136,6 +136,70 @@ public class DialogTests
         Assert.Equal((0, "abc"), (answer, d.InputValue));
     }
 
+    [Theory]
+    // text to start with, steps (a word types its letters, "<" Left, ">" Right, "^" Home, "$" End,
+    // "B" Backspace, "D" Delete, "V" Ctrl+V), limit -> the text and where the caret stands
+    [InlineData("", "abcdef < < B", 8, "abcef", 3)]
+    [InlineData("", "abc ^ D > x $ y", 8, "bxcy", 4)]
+    [InlineData("/home/me", "B B x", 20, "/home/x", 7)]
+    [InlineData("ab", "< V", 6, "a/p/qb", 5)]          // the clipboard's first line, cut to the limit
+    [InlineData("", "^ < B D", 8, "", 0)]             // nothing to remove, nowhere to go
+    [InlineData("abcdefgh", "i", 8, "abcdefgh", 8)]    // full: typing changes nothing
+    public void TheEntryEditsAtTheCaret(string start, string steps, int limit, string text, int caret)
+    {
+        var (host, d) = scene();
+        ((HeadlessPlatform)EngineLoop.Platform).Clipboard = "/p/q/r\nnext";
+        DialogManager.ShowInputDialog("folder", "...", "ok", limit, null, start);
+        host.RunFrame();
+        Key? keyOf(string step) => step switch
+        {
+            "<" => Key.Left, ">" => Key.Right, "^" => Key.Home, "$" => Key.End, "B" => Key.Backspace, "D" => Key.Delete, "V" => Key.V, _ => null,
+        };
+        foreach (string step in steps.Split(' '))
+        {
+            if (keyOf(step) is not Key k)
+            {
+                foreach (char c in step) Input.FeedChar(c);
+                host.RunFrame();
+                continue;
+            }
+            if (k == Key.V) Input.FeedKey(Key.Control, true);
+            Input.FeedKey(k, true);
+            host.RunFrame();
+            Input.FeedKey(k, false);
+            Input.FeedKey(Key.Control, false);
+            host.RunFrame();
+        }
+        Assert.Equal((text, caret), (d.InputValue, d.Layout.InputText.Caret));
+    }
+
+    [Fact]
+    public void AnEntryWiderThanItsFieldKeepsTheCaretInViewAndAnEmptyOneShowsThePlaceholder()
+    {
+        var (host, d) = scene();
+        DialogManager.ShowInputDialog("folder", "Folder path...", "ok", 200, null);
+        var list = new UIDrawList();
+        string drawn()
+        {
+            host.RunFrame();
+            list.Clear();
+            d.ParentCanvas.Build(list);
+            UIDrawCommand t = Enumerable.Range(0, list.Count).Select(i => list[i]).Last(c => c.Kind == UIDrawKind.Text && c.Text == d.Layout.InputText.Text || c.Text == "Folder path...");
+            Assert.True(t.Rect.Right <= d.Layout.InputText.Rect.Right + 0.5f, "the text stays inside its field");
+            return t.Text!.Substring(t.Start, t.Length);
+        }
+        Assert.Equal("Folder path...", drawn());
+        string path = "/home/someone/Sync/a rather long folder name/and deeper still/Plorvex";
+        foreach (char c in path[..40]) Input.FeedChar(c);
+        host.RunFrame();
+        foreach (char c in path[40..]) Input.FeedChar(c);
+        Assert.EndsWith("Plorvex", drawn());
+        Assert.False(drawn().StartsWith("/home", StringComparison.Ordinal));
+        Input.FeedKey(Key.Home, true);
+        Assert.StartsWith("/home", drawn());
+        Input.FeedKey(Key.Home, false);
+    }
+
     [Fact]
     [LogsErrors]
     public void AFailedSaveIsShownToThePlayer()

@@ -274,4 +274,71 @@ public class HudTests
         Assert.True(DialogManager.Instance.Layout.NoticeCopyButton.Active && DialogManager.Instance.Layout.NoticeFolderButton.Active);
         Assert.Same(hud.GameCompletePanel, panel);
     }
+
+    [Fact]
+    public void TheCursorShowsWhereAPressWouldDraw()
+    {
+        using GameFixture g = started(level(1, Box("zone", "nodraw", -10, 10, 8, 8)));
+        Camera cam = Camera.Main!;
+        CursorShape at(Vector2 world) => Cursor.At(cam.WorldToScreen(world));
+        Assert.Equal(CursorShape.Crosshair, at(new Vector2(5, 10)));       // open sky
+        Assert.Equal(CursorShape.NotAllowed, at(new Vector2(-10, 10)));    // no-draw zone
+        Assert.Equal(CursorShape.NotAllowed, at(new Vector2(0, -30)));     // inside the floor
+        Assert.Equal(CursorShape.NotAllowed, at(new Vector2(10, -26)));    // inside the target
+        Assert.Equal(CursorShape.Arrow, Cursor.At(hud.Hud.ButtonRetry.Rect.Center));
+        Assert.Equal(CursorShape.Arrow, Cursor.At(new Vector2(360, 1270)));   // the swipe's band along the bottom edge
+        // A wide window: beside the play column nothing can be drawn, and it is not the play area either.
+        cam.SetScreen(1920, 1080);
+        Assert.Equal(CursorShape.Arrow, Cursor.At(new Vector2(20, 540)));
+        Assert.Equal(CursorShape.Crosshair, at(new Vector2(5, 10)));
+        cam.SetScreen(720, 1280);
+
+        // Paused, and once solved (frozen), the pen has no say anywhere.
+        key(g, Key.P);
+        Assert.Equal(CursorShape.Arrow, at(new Vector2(5, 10)));
+        key(g, Key.P);
+        Assert.Equal(CursorShape.Crosshair, at(new Vector2(5, 10)));
+        g.StartPlaying();
+        g.Gsm.SetState(GameState.Solved);
+        Assert.True(g.Host.RunUntil(() => g.Gsm.State == GameState.WaitForInput, 10));
+        Assert.Equal(CursorShape.Arrow, at(new Vector2(5, 10)));
+    }
+
+    public static TheoryData<string, Vector2, Vector2, bool, bool> SwipeCases() => new()
+    {
+        // window pixels in a 720x1280 window: start, end -> retried, stroke drawn
+        { "up from the bottom edge, a fifth of the height", new(360, 1270), new(360, 1000), true, false },
+        { "up from the bottom edge, too short", new(360, 1270), new(360, 1040), false, false },
+        { "from the bottom edge sideways", new(100, 1270), new(600, 1260), false, false },
+        { "up from above the band draws", new(360, 1180), new(360, 900), false, true },
+        { "from the left edge (not a swipe edge) draws", new(10, 700), new(400, 700), false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwipeCases))]
+    public void AnEdgeSwipeUpRetriesAndNeverDraws(string what, Vector2 from, Vector2 to, bool retried, bool drawn)
+    {
+        using GameFixture g = started();
+        Image veil = hud.Hud.SwipePanel;
+        Input.FeedPointerPosition(from);
+        Input.FeedPointerButton(true);
+        g.Host.RunFrame();
+        for (int i = 1; i <= 6; i++)
+        {
+            Input.FeedPointerPosition(Vector2.Lerp(from, to, i / 6f));
+            g.Host.RunFrame();
+        }
+        bool shownWhileDragged = veil.ActiveInHierarchy;
+        Input.FeedPointerButton(false);
+        g.Host.RunFrame();
+        // The veil slides in over 0.12 s and rests twice that long before the retry; a miss slides back within 0.12 s.
+        g.Host.RunFrames(15);
+        Assert.Equal(retried, veil.ActiveInHierarchy);
+        Assert.Equal(0, g.Count(GameState.Retry));
+        g.Host.RunFrames(10);
+        Assert.False(veil.ActiveInHierarchy);
+        Assert.True(retried == (g.Count(GameState.Retry) == 1), what);
+        Assert.Equal(!drawn, shownWhileDragged);
+        Assert.Equal(drawn ? 1 : 0, TouchDrawPhysics.Instance!.ShapeCount);
+    }
 }

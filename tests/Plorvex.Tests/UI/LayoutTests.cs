@@ -32,8 +32,11 @@ public class LayoutTests : TextLibraryTestBase
             DialogManager dialogs = new GameObject("Dialogs").AddComponent<DialogManager>();
             var ui = new GameObject("UI");
             GameUIManager hud = ui.AddComponent<GameUIManager>();
-            ui.AddComponent<MenuUIManager>();
+            ui.AddComponent<Plorvex.Save.AchievementManager>();
+            MenuUIManager menu = ui.AddComponent<MenuUIManager>();
             host.RunFrame();
+            menu.RefreshAchievements();
+            menu.RefreshLeaderboards();
             // The widest figures a player can reach.
             hud.Solved.Setup(999, 99, 99, 999, 999.9f, 999999, 999999, 999.9f, null);
             hud.Hud.StarGoalText.Text = "99";
@@ -54,6 +57,9 @@ public class LayoutTests : TextLibraryTestBase
                 ("row locked", () => DialogManager.ShowNotice(G(StringId.S_ROWLOCKED), G(StringId.S_NOTICEBOARD), G(StringId.S_CLOSE), null)),
                 ("loading", DialogManager.ShowLoadingDialog),
                 ("input", () => DialogManager.ShowInputDialog(G(StringId.S_FUEL_SELECTLEVEL), G(StringId.S_SOCIAL_FACEBOOK_PLACEHOLDER), G(StringId.S_OK), 20, null)),
+                ("sync folder", menu.SyncFolderClicked),
+                ("sync folder unusable", () => DialogManager.ShowDialog(string.Format(G(StringId.S_SYNC_FOLDER_UNUSABLE), "/media/someone/a-rather-long-folder-name/Plorvex"), G(StringId.S_TRY), G(StringId.S_CLOSE), null)),
+                ("rate us", () => DialogManager.ShowDialog(G(StringId.S_REVIEW_QUESTION) + "\n" + G(StringId.S_REVIEW_THANKYOU), G(StringId.S_REVIEW_YES), G(StringId.S_REVIEW_LATER), G(StringId.S_NO), null)),
             };
             foreach (var (name, show) in shows)
             {
@@ -94,7 +100,7 @@ public class LayoutTests : TextLibraryTestBase
     }
 
     [Fact]
-    public void RightToLeftTextWrapsFromItsEndAndAlignsRight()
+    public void RightToLeftTextWrapsFromItsEndAndAlignsRightAndATextWithoutSuchLettersRunsFromItsStart()
     {
         TestScene.New();
         FontSettings.Set(null, Array.Empty<int>(), rightToLeft: true);
@@ -102,14 +108,21 @@ public class LayoutTests : TextLibraryTestBase
         {
             var canvas = new GameObject("c").AddComponent<UICanvas>();
             // Visual order: the first word read stands at the right end.
-            var label = canvas.Root.Add(new Label("rtl", "three two one") { FontSize = 40, MinSize = 40, Align = TextAlign.Left });
+            var label = canvas.Root.Add(new Label("rtl", "\u05D2\u05D2\u05D2 \u05D1\u05D1\u05D1 \u05D0\u05D0\u05D0") { FontSize = 40, MinSize = 40, Align = TextAlign.Left });
             label.At(new Vector2(0.5f), Vector2.Zero, new Vector2(120, 400));
-            var list = new UIDrawList();
-            canvas.Build(list);
-            var lines = Enumerable.Range(0, list.Count).Select(i => list[i]).Where(d => d.Kind == UIDrawKind.Text && d.Color.A > 0.5f)
-                .Select(d => (Text: d.Text!.Substring(d.Start, d.Length), Right: d.Rect.Right)).ToList();
-            Assert.Equal(new[] { "one", "two", "three" }, lines.Select(l => l.Text));
-            Assert.All(lines, l => Assert.Equal(label.Rect.Right, l.Right, 1));
+            List<(string Text, float Right)> lines()
+            {
+                var list = new UIDrawList();
+                canvas.Build(list);
+                return Enumerable.Range(0, list.Count).Select(i => list[i]).Where(d => d.Kind == UIDrawKind.Text && d.Color.A > 0.5f)
+                    .Select(d => (Text: d.Text!.Substring(d.Start, d.Length), Right: d.Rect.Right)).ToList();
+            }
+            Assert.Equal(new[] { "\u05D0\u05D0\u05D0", "\u05D1\u05D1\u05D1", "\u05D2\u05D2\u05D2" }, lines().Select(l => l.Text));
+            Assert.All(lines(), l => Assert.Equal(label.Rect.Right, l.Right, 1));
+            // An English line left untranslated, or a path, reads left to right: its first word comes first.
+            label.Text = "one two three";
+            Assert.Equal(new[] { "one", "two", "three" }, lines().Select(l => l.Text));
+            Assert.All(lines(), l => Assert.Equal(label.Rect.Right, l.Right, 1));
         }
         finally { FontSettings.Set(null, Array.Empty<int>()); }
     }

@@ -98,6 +98,17 @@ public class MenuTests
     }
 
     [Fact]
+    public void LevelPicturesAreDrawnForTheSizeTheTilesShowThem()
+    {
+        using GameFixture g = onTitle(3);
+        click(g, menu.Title.PlayButton);
+        UIRect r = tiles[0].ScreenshotImage.Rect;
+        // Pictures are fitted into the tile's picture box keeping their shape.
+        float shown = MathF.Min(r.W, r.H * Plorvex.Cli.Pictures.TileWidth / Plorvex.Cli.Pictures.TileHeight);
+        Assert.InRange(shown / Plorvex.Cli.Pictures.ShownWidth, 0.9f, 1.1f);
+    }
+
+    [Fact]
     public void TheJourneyWithKeysOnly()
     {
         using GameFixture g = onTitle(12);
@@ -340,7 +351,9 @@ public class MenuLanguageTests : Plorvex.Tests.Text.TextLibraryTestBase
         }
         menu.SettingsClicked();
         g.Host.RunFrame();
-        var english = menu.GetAllText().Select(l => l.Text).ToList();
+        // The desktop game's own texts are English in every language until the translations cover them.
+        List<string> translated() => menu.LocalizedTexts.Where(t => TextLibrary.IsTranslated(t.Id)).Select(t => t.Label.Text).ToList();
+        var english = translated();
         foreach (var (language, font, rtl) in new[] { ("Japanese", "fonts/Japanese.otf", false), ("Arabic", "fonts/Arabic.ttf", true), ("English", "fonts/Western.ttf", false) })
         {
             click(menu.Settings.LanguageButton);
@@ -350,8 +363,8 @@ public class MenuLanguageTests : Plorvex.Tests.Text.TextLibraryTestBase
             Assert.Equal((language, font, rtl), (g.Data.GameSettings.Language, TextLibrary.CurrentFont.Path, TextLibrary.IsRightToLeft));
             Assert.Equal(TextLibrary.Get(StringId.S_SETTINGS_TITLE), menu.Settings.Title.Text);
             Assert.Equal(TextLibrary.Get(StringId.S_LANGUAGE), menu.Language.Title.Text);
-            var texts = menu.GetAllText().Select(l => l.Text).ToList();
-            Assert.All(texts, t => Assert.NotEmpty(t));
+            Assert.All(menu.GetAllText(), l => Assert.NotEmpty(l.Text));
+            var texts = translated();
             if (language != "English") Assert.All(texts.Zip(english), p => Assert.NotEqual(p.Second, p.First));
             else Assert.Equal(english, texts);
             // Rows read from the right: the home button stands at the right in Arabic.
