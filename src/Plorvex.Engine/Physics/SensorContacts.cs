@@ -12,8 +12,8 @@ namespace Plorvex.Engine;
 /// each of them every step that either side is awake, with an overlap test that allocates. They are
 /// made, kept, tested and ended as the engine does it: the same broad-phase pairs at the same moments
 /// (its pair handler is wrapped), the same filters, walked newest first, the same exact test, so a
-/// trigger reports what it did before. Only the order within a step differs: its trigger reports come
-/// before those of its solid contacts.
+/// trigger reports what it did before. Only the order of the reports differs: those of triggers come
+/// before those of solid contacts from the same step or the same removal.
 /// </summary>
 internal sealed class SensorContacts
 {
@@ -40,8 +40,6 @@ internal sealed class SensorContacts
         m_enginePairs = world.ContactManager.OnBroadphaseCollision;
         world.ContactManager.OnBroadphaseCollision = onPair;
     }
-
-    public int Count => m_pairs.Count;
 
     /// <summary>
     /// What the engine's step does first for its contacts, done here for the trigger pairs: the pairs of
