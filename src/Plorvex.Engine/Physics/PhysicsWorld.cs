@@ -31,6 +31,8 @@ public sealed class PhysicsWorld
     readonly List<Shape> m_shapeScratch = new();
     readonly List<Collider> m_colliderScratch = new();
     readonly List<Component> m_receivers = new();
+    readonly ShapeOverlap m_overlap = new();
+    readonly SensorContacts m_sensors;
     bool m_stepping;
 
     struct ContactEvent
@@ -47,6 +49,7 @@ public sealed class PhysicsWorld
         m_ground = World.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         World.ContactManager.BeginContact = onBegin;
         World.ContactManager.EndContact = onEnd;
+        m_sensors = new SensorContacts(World, m_overlap, recordTrigger);
         m_queryPoint = queryPoint;
         m_queryCircle = queryCircle;
         m_rayCallback = rayCallback;
@@ -95,6 +98,7 @@ public sealed class PhysicsWorld
             if (f.Tag is Collider c && !m_colliderScratch.Contains(c)) m_colliderScratch.Add(c);
         foreach (Collider c in m_colliderScratch) { detach(c); MarkDirty(c); }
         m_colliderScratch.Clear();
+        m_sensors.RemoveBody(body);
         World.Remove(body);
         rb.Body = null;
         m_bodies.Remove(rb);
@@ -156,13 +160,18 @@ public sealed class PhysicsWorld
             c.SpareFixtures.Clear();
             foreach (Fixture f in c.Fixtures)
             {
-                f.Body?.Remove(f);
+                if (f.Body != null)
+                {
+                    m_sensors.RemoveFixture(f);
+                    f.Body.Remove(f);
+                }
                 c.SpareFixtures.Add(f);
             }
             c.Fixtures.Clear();
         }
         if (c.OwnBody != null)
         {
+            m_sensors.RemoveBody(c.OwnBody);
             World.Remove(c.OwnBody);
             c.SpareBody = c.OwnBody;
             c.OwnBody = null;
@@ -352,6 +361,7 @@ public sealed class PhysicsWorld
                 // Blown up (a non-finite position) or fallen out of the world for good: it would only
                 // poison contacts and draw calls from now on.
                 Log.Warning($"{rb.GameObject.Name} left the world (at {p.X}, {p.Y}) and was removed");
+                m_sensors.RemoveBody(b);
                 b.Enabled = false;
                 Component.Destroy(rb.GameObject);
                 continue;
@@ -396,6 +406,7 @@ public sealed class PhysicsWorld
         applyGravityScales();
         applyMoves(dt);
         updateFixedCcd(dt);
+        m_sensors.BeforeStep();
         m_stepping = true;
         try { World.Step(dt); }
         finally { m_stepping = false; }
@@ -453,6 +464,28 @@ public sealed class PhysicsWorld
     }
 
     void onEnd(Contact contact) => record(contact, false);
+
+    /// <summary>A trigger contact (kept by <see cref="SensorContacts"/>), recorded as the physics engine's own report of it would be: it has no points.</summary>
+    void recordTrigger(Fixture fa, Fixture fb, bool begin)
+    {
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b || a == b) return;
+        var e = new ContactEvent { A = a, B = b, Begin = begin };
+        if (begin)
+        {
+            e.PointCount = 1;
+            e.VelocityA = fa.Body.GetLinearVelocityFromWorldPoint(AVector2.Zero).ToN();
+            e.VelocityB = fb.Body.GetLinearVelocityFromWorldPoint(AVector2.Zero).ToN();
+        }
+        m_events.Add(e);
+    }
+
+    /// <summary>Changes a body's type: its contacts end, as they do in the physics engine.</summary>
+    internal void SetBodyType(Body body, BodyType type)
+    {
+        if (body.BodyType == type) return;
+        m_sensors.RemoveBody(body);
+        body.BodyType = type;
+    }
 
     void record(Contact contact, bool begin)
     {
@@ -596,7 +629,7 @@ public sealed class PhysicsWorld
         if (!passes(f, out Collider c)) return true;
         f.Body.GetTransform(out ATransform xf);
         for (int child = 0; child < f.Shape.ChildCount; child++)
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(m_qCircle, 0, f.Shape, child, ref m_qCircleXf, ref xf))
+            if (m_overlap.Test(m_qCircle, 0, ref m_qCircleXf, f.Shape, child, ref xf))
                 return addResult(c);
         return true;
     }

@@ -26,6 +26,8 @@ public sealed class PolygonCollider : Collider
     {
         var c = target.AddComponent<PolygonCollider>();
         c.SetPaths(m_paths);
+        // The split of the same paths is the same: a copy (a spawner's every few seconds) shares it.
+        if (!m_splitGiven) c.m_pieces = ConvexPieces;
         c.IsTrigger = IsTrigger; c.Density = Density; c.SharedMaterial = SharedMaterial;
     }
 
@@ -34,6 +36,7 @@ public sealed class PolygonCollider : Collider
         while (m_paths.Count <= index) m_paths.Add(Array.Empty<Vector2>());
         m_paths[index] = points.ToArray();
         m_pieces = null;
+        m_splitGiven = false;
         MarkDirty();
     }
 
@@ -50,6 +53,7 @@ public sealed class PolygonCollider : Collider
         m_paths.Clear();
         m_paths.Add(path);
         m_pieces = convexPieces;
+        m_splitGiven = true;
         MarkDirty();
     }
 
@@ -58,11 +62,14 @@ public sealed class PolygonCollider : Collider
         m_paths.Clear();
         foreach (var p in paths) m_paths.Add(p.ToArray());
         m_pieces = null;
+        m_splitGiven = false;
         MarkDirty();
     }
 
     /// <summary>Convex pieces in local coordinates, cached until the paths change.</summary>
     IReadOnlyList<Vector2[]>? m_pieces;
+    // The pieces came with the path (SetPath with pieces) rather than from splitting the paths.
+    bool m_splitGiven;
 
     public IReadOnlyList<Vector2[]> ConvexPieces => m_pieces ??= ConvexDecomposition.Decompose(m_paths, Settings.MaxPolygonVertices);
 

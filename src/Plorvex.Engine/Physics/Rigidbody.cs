@@ -25,7 +25,7 @@ public sealed class Rigidbody : Component
     public RigidbodyType BodyType
     {
         get => m_type;
-        set { m_type = value; if (Body != null) Body.BodyType = toAether(value); }
+        set { m_type = value; if (Body != null) World.SetBodyType(Body, toAether(value)); }
     }
 
     public CollisionDetectionMode CollisionDetectionMode
@@ -111,7 +111,7 @@ public sealed class Rigidbody : Component
     internal void ApplySettings()
     {
         if (Body == null) return;
-        Body.BodyType = toAether(m_type);
+        World.SetBodyType(Body, toAether(m_type));
         Body.IsBullet = m_mode == CollisionDetectionMode.Continuous;
         Body.AngularDamping = m_angularDrag;
         Body.LinearDamping = m_drag;

@@ -26,7 +26,7 @@ public static class GameScene
         var scene = new Scene();
         foreach (string layer in GameLayers) Layers.NameToLayer(layer);
         // Forbidden areas only answer the drawing's queries. Touching nothing, they give no contacts to
-        // test each step (a sensor's overlap test allocates).
+        // keep or test each step.
         int noDraw = Layers.NameToLayer(KestrumLevel.NoDrawLayer);
         for (int layer = 0; layer < 32; layer++) Layers.SetCollision(noDraw, layer, false);
         GoalComponents.RegisterAll();

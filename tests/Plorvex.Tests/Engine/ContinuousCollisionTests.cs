@@ -52,6 +52,7 @@ public class ContinuousCollisionTests
     [InlineData(7)]    // gears under an area where no stroke may be drawn
     [InlineData(8)]    // a turning ring round a fixed target
     [InlineData(19)]   // a wheel over the floor
+    [InlineData(51)]   // magnets: a ball floating on a like pole, inside the zones of two
     public void ShippedLevelsLeftAloneAllocateNothing(int levelFile)
     {
         EngineLoop.ResetStatics();

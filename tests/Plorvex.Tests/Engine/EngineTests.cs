@@ -222,6 +222,50 @@ public class PhysicsTests
         Assert.Equal(new[] { "trigger-enter", "trigger-exit" }, log.Events.Select(x => x.Kind));
     }
 
+    // A body asleep inside a trigger zone leaves it in each way the physics engine ends a contact.
+    [Theory]
+    [InlineData("pushed out", 1)]
+    [InlineData("moved away", 1)]
+    [InlineData("destroyed", 1)]
+    [InlineData("collider switched off", 1)]
+    [InlineData("collider switched off and on", 2)]
+    [InlineData("made static", 1)]
+    [InlineData("made static and dynamic again", 2)]
+    public void ATriggerReportsItsBodyLeavingHoweverItLeaves(string how, int enters)
+    {
+        var host = TestScene.New();
+        host.Scene.Physics.Gravity = Vector2.Zero;
+        var zone = TestScene.Box("zone", Vector2.Zero, new Vector2(10, 4), false);
+        zone.GetComponent<PolygonCollider>()!.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        var ball = TestScene.Box("ball", Vector2.Zero, new Vector2(1, 1), true);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        host.RunFrames(120);
+        Assert.False(rb.IsAwake);
+        Assert.Equal(new[] { "trigger-enter" }, log.Events.Select(x => x.Kind));
+
+        var collider = ball.GetComponent<PolygonCollider>()!;
+        switch (how)
+        {
+            case "pushed out": rb.Velocity = new Vector2(0, 40); break;
+            case "moved away": ball.Transform.Position = new Vector3(0, 30, 0); break;
+            case "destroyed": Component.Destroy(ball); break;
+            default:
+                if (how.StartsWith("collider")) collider.Enabled = false;
+                else rb.BodyType = RigidbodyType.Static;
+                break;
+        }
+        host.RunFrames(30);
+        if (how.EndsWith("on")) collider.Enabled = true;
+        if (how.EndsWith("again")) rb.BodyType = RigidbodyType.Dynamic;
+        host.RunFrames(30);
+
+        string[] expected = enters == 1 ? new[] { "trigger-enter", "trigger-exit" } : new[] { "trigger-enter", "trigger-exit", "trigger-enter" };
+        Assert.Equal(expected, log.Events.Select(x => x.Kind));
+        Assert.All(log.Events, e => Assert.Equal("ball", e.Other));
+        Assert.All(log.Events, e => Assert.False(e.InStep));
+    }
+
     /// <summary>An L-shaped body (two pieces) plus a wheel on a child, under a mirrored, stretched scale.</summary>
     static Rigidbody compound(string name, Vector2 at, Vector2 scale)
     {

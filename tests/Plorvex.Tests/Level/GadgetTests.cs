@@ -93,6 +93,33 @@ public class GadgetTests
         }
     }
 
+    [Fact]
+    public void ABoxBobbingOverAMagnetOfItsOwnPolarityAllocatesNothing()
+    {
+        // Like poles push: the box bobs over the hinged magnet for ever, awake inside both zones every step.
+        HeadlessHost host = TestScene.New(50f);
+        GameObject core = ball("core", new Vector2(0, -8), 1.5f);
+        core.AddComponent<HingeJoint>();
+        GameObject field = ball("field", new Vector2(0, -8), 10f, trigger: true, parent: core.Transform);
+        field.GetComponent<CircleCollider>()!.Density = 0f;   // weightless, as a level's zone
+        field.AddComponent<Magnet>().Strength = 50f;
+        // A box: the physics engine's own overlap test makes a new array of its corners each time.
+        GameObject floater = TestScene.Box("floater", Vector2.Zero, new Vector2(1.6f, 1.6f), dynamic: true);
+        ball("pole", Vector2.Zero, 0.5f, trigger: true, parent: floater.Transform).AddComponent<Magnet>();
+        floater.AddComponent<Magnetic>();
+        host.RunFrames(200);   // one bob and more: every pair has met
+        float low = float.MaxValue, high = float.MinValue;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            host.RunFrame();
+            low = MathF.Min(low, floater.Transform.Position.Y);
+            high = MathF.Max(high, floater.Transform.Position.Y);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(high - low > 0.5f && low > -5.5f && high < 0.5f, $"it bobs between {low} and {high}, clear of the magnet");
+    }
+
     [Theory]
     [InlineData(0.04f, true)]
     [InlineData(0.05f, false)]
