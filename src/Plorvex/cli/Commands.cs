@@ -30,7 +30,7 @@ public static class Commands
         }
         if (!DesktopWindow.HasDisplay()) { Console.Error.WriteLine(DesktopWindow.NoDisplayMessage); return 1; }
         bool cheats = cl.Has("cheats");
-        return DesktopWindow.Run(DesktopSettings.WindowOptions(cl.GetInt("fps") ?? 60, cl.Has("msaa")), platform =>
+        return DesktopWindow.Run(DesktopSettings.Remembered(windowOptions(cl)), platform =>
         {
             Scene scene = startGame(level, file, quitOnFailure: false);
             if (UI.MenuUIManager.Instance is UI.MenuUIManager menu) menu.CheatMenuEnabled = cheats;

@@ -8,11 +8,11 @@ namespace Plorvex.Cli;
 /// <summary>The window as the player left it last time: its place and size, full screen or not.</summary>
 public static class DesktopSettings
 {
-    /// <summary>Window options from the progress record; the window's place and size are stored as it closes.</summary>
-    public static WindowOptions WindowOptions(int targetFps, bool msaa)
+    /// <summary>The game's window on these options: the splash, the crash report, and the place and size from the progress record (stored as it closes).</summary>
+    public static WindowOptions Remembered(WindowOptions options)
     {
         if (DataStore.Instance == null) DataStore.Create();
-        var options = new WindowOptions { SplashText = "Plorvex", SplashColor = UI.UIStyle.Splash, TargetFps = targetFps, Msaa = msaa, Crashed = LastResort.Report };
+        (options.SplashText, options.SplashColor, options.Crashed) = ("Plorvex", UI.UIStyle.Splash, LastResort.Report);
         GameSettings s = DataStore.Instance!.GameSettings;
         if (s.WindowWidth >= 200 && s.WindowHeight >= 200)
         {
