@@ -224,6 +224,37 @@ public class GoalTests
         Assert.True(w.RunUntil(() => w.Solved, 3.2f));
     }
 
+    [Theory]
+    [InlineData(false, 30f)]
+    [InlineData(false, 144f)]
+    [InlineData(true, 30f)]
+    [InlineData(true, 144f)]
+    public void AZoneToEmptyIsMetWhileNothingIsInsideFromTheFirstFrameOn(bool startsWithABodyInside, float fps)
+    {
+        string template = """
+            { "name": "zones", "objects": [
+              { "name": "goal", "material": "zone-empty", "position": [-8, -24, 1], "box": [12, 9],
+                "components": [ { "type": "TimedZoneTrigger", "goalCount": 0 } ] } ] }
+            """;
+        float x = startsWithABodyInside ? -8f : 8f;
+        var w = GoalWorld.Load(template, $$"""{{Floor}}, { "material": "movable", "position": [{{x}}, -27.5], "box": [1.5, 1.5] }""", fps);
+        var z = w.Get<TimedZoneTrigger>("goal");
+        if (startsWithABodyInside)
+        {
+            // What starts inside is counted before the zone is ever judged: no countdown flickers at the start.
+            for (int i = 0; i < 60; i++)
+            {
+                w.Host.RunFrame();
+                Assert.False(CountdownController.IsEnabled, $"frame {i}: a countdown ran while the body was inside");
+            }
+            Assert.Equal(1, z.CountInside);
+            moveOut(w, 1);
+        }
+        Assert.True(w.RunUntil(() => CountdownController.IsEnabled, 1f), "the empty zone never counted as met");
+        Assert.True(z.InTriggerCondition());
+        Assert.True(w.RunUntil(() => w.Solved, 3.2f));
+    }
+
     [Fact]
     public void KinematicBodiesStrokePiecesInProgressAndTheFilterObjectsRivalsAreNotCounted()
     {
