@@ -159,11 +159,24 @@ public static class LevelSource
         {
             float radius = r.GetSingle();
             if (radius <= 0) { err(where, "circle needs a positive radius"); return null; }
-            return PolyCreate.GetCirclePoints(Math.Clamp((int)(radius * 8), 12, 32), radius);
+            // A polygon rolls from rest only down a slope steeper than 180° / sides: the default 12 sides
+            // of a small circle rest on 15°, so a wheel meant to roll names more.
+            int sides = Math.Clamp((int)(radius * 8), 12, 32);
+            if (o.TryGetProperty("sides", out JsonElement n))
+            {
+                if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out sides) || sides < MinCircleSides || sides > MaxCircleSides)
+                {
+                    err(where, $"\"sides\" must be a whole number from {MinCircleSides} to {MaxCircleSides}");
+                    return null;
+                }
+            }
+            return PolyCreate.GetCirclePoints(sides, radius);
         }
         err(where, "needs a shape: \"box\", \"circle\" or \"points\"");
         return null;
     }
+
+    public const int MinCircleSides = 8, MaxCircleSides = 64;
 
     /// <summary>The stored files that a source folder compiles to: level files by number and the level list.</summary>
     public sealed class Output

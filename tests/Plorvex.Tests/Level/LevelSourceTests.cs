@@ -77,6 +77,7 @@ public class LevelSourceTests : IDisposable
             new[] { "002.json", "objects[1] (ramp)", "unknown or missing material \"glas\"" } },
         { Good2.Replace("\"box\": [12, 1]", "\"box\": [12, -1]"), null, new[] { "002.json", "objects[1] (ramp)", "positive width and height" } },
         { Good2.Replace("\"circle\": 2 }", "\"circle\": 2, \"children\": [\"lid\"] }"), null, new[] { "002.json", "objects[2] (target)", "child \"lid\" does not exist" } },
+        { Good2.Replace("\"circle\": 2 }", "\"circle\": 2, \"sides\": 4 }"), null, new[] { "002.json", "objects[2] (target)", "\"sides\" must be a whole number from 8 to 64" } },
         { Good2.Replace("\"hint\"", "\"hints\""), null, new[] { "002.json", "hint", "every level needs its solution" } },
         { Good2.Replace("\"idea\": \"make a ramp\", ", ""), null, new[] { "002.json", "idea", "one line" } },
         { Good2.Replace("\"gold\": 1,", "\"gold\": 1, \"background\": \"moon\","), null, new[] { "002.json", "background", "unknown background \"moon\"" } },
