@@ -28,6 +28,11 @@ public class HintManager : Component
     public GameObject? Light;
     /// <summary>The hint's progress bar.</summary>
     public HintProgressBar? HintProgress;
+    /// <summary>
+    /// Leaves the level, the shapes, the fragments and the light shown under the strokes: an author's look
+    /// at where a hint draws (the screenshot command). The player's hint hides them.
+    /// </summary>
+    public bool OverScene;
 
     // ---- playback -----------------------------------------------------------------------------
 
@@ -115,8 +120,11 @@ public class HintManager : Component
             m_hintRoot = startPass();
             m_prevHintRoot = null;
         }
-        setRenderers(false);
-        if (Light != null && Light.IsAlive) Light.SetActive(false);
+        if (!OverScene)
+        {
+            setRenderers(false);
+            if (Light != null && Light.IsAlive) Light.SetActive(false);
+        }
         if (HintProgress != null && HintProgress.IsAlive)
         {
             HintProgress.GameObject.SetActive(true);

@@ -501,6 +501,19 @@ public sealed class HintTests : IDisposable
     }
 
     [Fact]
+    public void TheScreenshotCommandDrawsTheHintOverTheLevel()
+    {
+        HeadlessHost host = game(1);
+        Plorvex.Cli.Commands.OpenHintOverLevel();
+        host.RunFrames(30);
+        Assert.True(HintManager.Instance!.HintRoot!.Transform.ChildCount > 0);
+        var levelRenderers = new List<Renderer>();
+        LevelManager.Instance!.LevelParent.GetComponentsInChildren(levelRenderers);
+        Assert.NotEmpty(levelRenderers);
+        Assert.All(levelRenderers, r => Assert.True(r.Visible));
+    }
+
+    [Fact]
     public void TheHintOfTheFirstLevelsSolvesThemThroughTheSimCommand()
     {
         foreach (string level in new[] { "1", "2" })
