@@ -331,6 +331,7 @@ public class GoalTests
         GameObject shelf = w.Template("shelf");
         w.Host.RunFrames(30);
         Assert.True(shelf.ActiveSelf);   // nothing happens before the attempt starts
+        Assert.Equal("wall", shelf.GetComponent<MeshRenderer>()!.Material!.Name);   // a timed shelf shows its dial instead
         w.StartPlaying();
         ObjectTimer dial = shelf.GetComponent<RemoveObjectTrigger>()!.Timer!;
         Assert.True(dial.IsRunning);
@@ -385,6 +386,9 @@ public class GoalTests
         var w = GoalWorld.Load(template, $$"""{{Floor}}, { "name": "block", "material": "movable", "position": [0, 12], "box": [2, 2] }""");
         GameObject shelf = w.Template("shelf");
         w.StartPlaying();
+        // It looks like what it does from the start: a crumbling ledge, not the wall it is made of.
+        Assert.Equal("crumbling", shelf.GetComponent<MeshRenderer>()!.Material!.Name);
+        Assert.Equal(w.Levels.MaterialList.CrumblingMaterial!.BorderColor, shelf.GetComponent<LineRenderer>()!.StartColor);
         Assert.Null(shelf.GetComponent<RemoveObjectTrigger>()!.Timer);
         Assert.True(w.RunUntil(() => shelf.GetComponent<RemoveObjectTrigger>()!.Timer != null, 3f));
         Assert.True(w.RunUntil(() => !shelf.ActiveSelf, 0.6f));
