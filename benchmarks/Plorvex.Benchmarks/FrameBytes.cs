@@ -135,17 +135,34 @@ public static class FrameBytes
             Console.WriteLine($"drawing on level {file} (stroke {round + 1} of the scene, {accepted} points): {f}; stroke end frame {end} B");
         }
         // At once below the last one while its body falls past: every contact of a moving body with a
-        // fixed one (the stroke's pieces) gets a time-of-impact test in the physics step, which allocates.
-        accepted = 0;
-        Figures falling = measure(host, queue, StrokePoints, i =>
+        // fixed one (the stroke's pieces) gets a time-of-impact test in the physics step. The first
+        // round also grows the physics' contact pools; later rounds (after a retry) show the steady cost.
+        for (int round = 0; round < 3; round++)
         {
-            Vector2 p = StrokePoint(i) - new Vector2(0, 4);
-            if (i == 0) host.PointerPress(p);
-            else host.PointerTo(p);
-        }, () => draw.IsDrawing);
-        host.PointerRelease();
-        host.RunFrame();
-        Console.WriteLine($"drawing on level {file} while the last stroke falls past ({accepted} points): {falling}");
+            if (round > 0)
+            {
+                if (!GameScene.StartLevelFile(file, out string? error)) throw new InvalidOperationException(error);
+                host.RunFrames(240);
+                for (int i = 0; i < StrokePoints; i++)
+                {
+                    if (i == 0) host.PointerPress(StrokePoint(0));
+                    else host.PointerTo(StrokePoint(i));
+                    host.RunFrame();
+                }
+                host.PointerRelease();
+                host.RunFrame();
+            }
+            accepted = 0;
+            Figures falling = measure(host, queue, StrokePoints, i =>
+            {
+                Vector2 p = StrokePoint(i) - new Vector2(0, 4);
+                if (i == 0) host.PointerPress(p);
+                else host.PointerTo(p);
+            }, () => draw.IsDrawing);
+            host.PointerRelease();
+            host.RunFrame();
+            Console.WriteLine($"drawing on level {file} while the last stroke falls past ({accepted} points, round {round + 1}): {falling}");
+        }
     }
 
     /// <summary>A pane and an explosive broken in a level's scene; every frame while their fragments shrink.</summary>
