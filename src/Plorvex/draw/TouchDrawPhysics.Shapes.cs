@@ -94,6 +94,28 @@ public partial class TouchDrawPhysics
     GameObject? m_spareHolder;
     readonly Stack<Piece> m_spareJoints = new(), m_spareSegments = new();
 
+    /// <summary>Spare pieces of each kind kept ready for a level: a stroke of this many points makes nothing new.</summary>
+    const int s_preparedPieces = 64;
+
+    /// <summary>
+    /// Tops the spare pieces up to <see cref="s_preparedPieces"/> of each kind, their physics built,
+    /// parked as ended strokes' pieces are: otherwise the first stroke of a scene makes every piece it
+    /// draws. Costs nothing once they are there (a retry).
+    /// </summary>
+    public void PrepareSpares()
+    {
+        spareHolder();
+        int segments = s_preparedPieces - m_spareSegments.Count, joints = s_preparedPieces - m_spareJoints.Count;
+        if (segments <= 0 && joints <= 0) return;
+        var holder = new GameObject("Preparing stroke pieces", GameObject.Scene);
+        var pieces = new List<GameObject>(Math.Max(segments, 0) + Math.Max(joints, 0));
+        for (int i = 0; i < segments; i++) pieces.Add(addShapeSegment(holder, new Vector3(i + 1, 0f, 0f), new Vector3(i, 0f, 0f), ShapeMaterial, true));
+        for (int i = 0; i < joints; i++) pieces.Add(addShapeSegmentConnector(holder, new Vector3(i, 0f, 0f), ShapeMaterial, true));
+        GameObject.Scene.Physics.EnsureSynced();
+        foreach (GameObject piece in pieces) releasePiece(piece);
+        destroyNow(holder);
+    }
+
     /// <summary>A round joint piece of the stroke in progress at <paramref name="point"/>.</summary>
     public GameObject addShapeSegmentConnector(GameObject parent, Vector3 point, KestrumMaterial? material, bool hasCollision)
     {
