@@ -52,11 +52,36 @@ public sealed class PhysicsWorld
         World.ContactManager.EndContact = onEnd;
         m_sensors = new SensorContacts(World, m_overlap, recordTrigger);
         m_continuous = new ContinuousCollision(World);
+        fillContactPool(World.ContactManager, s_pooledContacts);
         m_queryPoint = queryPoint;
         m_queryCircle = queryCircle;
         m_rayCallback = rayCallback;
         m_rayAllCallback = rayAllCallback;
     }
+
+    /// <summary>Contacts made ahead for each world: the physics engine keeps ended contacts for reuse but makes new ones while a scene has more than ever before.</summary>
+    const int s_pooledContacts = 256;
+
+    static void fillContactPool(ContactManager contacts, int count)
+    {
+        ContactListHead pool = contactPool(contacts);
+        for (int i = 0; i < count; i++)
+        {
+            // As the engine returns an ended contact: pushed on the front of its pool.
+            Contact c = newContact(null, 0, null, 0);
+            setNext(c, pool.Next);
+            setNext(pool, c);
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_contactPoolList")]
+    static extern ref readonly ContactListHead contactPool(ContactManager contacts);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "set_Next")]
+    static extern void setNext(Contact contact, Contact next);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Constructor)]
+    static extern Contact newContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
 
     public Vector2 Gravity { get => World.Gravity.ToN(); set => World.Gravity = value.ToA(); }
 
