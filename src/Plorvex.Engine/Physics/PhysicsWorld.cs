@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     readonly List<Component> m_receivers = new();
     readonly ShapeOverlap m_overlap = new();
     readonly SensorContacts m_sensors;
+    readonly ContinuousCollision m_continuous;
     bool m_stepping;
 
     struct ContactEvent
@@ -50,6 +51,7 @@ public sealed class PhysicsWorld
         World.ContactManager.BeginContact = onBegin;
         World.ContactManager.EndContact = onEnd;
         m_sensors = new SensorContacts(World, m_overlap, recordTrigger);
+        m_continuous = new ContinuousCollision(World);
         m_queryPoint = queryPoint;
         m_queryCircle = queryCircle;
         m_rayCallback = rayCallback;
@@ -408,7 +410,11 @@ public sealed class PhysicsWorld
         updateFixedCcd(dt);
         m_sensors.BeforeStep();
         m_stepping = true;
-        try { World.Step(dt); }
+        try
+        {
+            World.Step(dt);
+            m_continuous.Solve(dt);
+        }
         finally { m_stepping = false; }
         pullTransforms();
     }
@@ -422,7 +428,7 @@ public sealed class PhysicsWorld
     /// Continuous collision against fixed bodies only matters while a body could move far in a step.
     /// While every awake dynamic body is pinned by a hinge (the engine's joints all pin a body to the
     /// world) or at rest, fixed bodies leave it out: the physics engine would test each of their
-    /// contacts with a moving body every step, allocating each time, and find nothing. A body that
+    /// contacts with a moving body every step and find nothing. A body that
     /// starts to move turns it back on before its step.
     /// </summary>
     void updateFixedCcd(float dt)
