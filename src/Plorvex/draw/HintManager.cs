@@ -204,7 +204,7 @@ public class HintManager : Component
             {
                 m_endTime = t + points![^1].Time;
                 m_prevPoint = points[0].Position;
-                destroyNow(m_prevHintRoot);
+                removePass(m_prevHintRoot);
                 m_prevHintRoot = alive(m_hintRoot);
                 if (m_prevHintRoot != null) m_prevHintRoot.Transform.LocalPosition = new Vector3(0, 0, s_previousPassDepth);
                 m_hintRoot = startPass();
@@ -244,10 +244,17 @@ public class HintManager : Component
 
     GameObject? startPass() => draw?.StartDrawHintObject(HintParent);
 
+    // The drawing controller keeps a pass's pieces for the next pass.
+    static void removePass(GameObject? root)
+    {
+        if (draw is TouchDrawPhysics d) d.RemoveHintRoot(root);
+        else destroyNow(root);
+    }
+
     void destroyPasses()
     {
-        destroyNow(m_prevHintRoot);
-        destroyNow(m_hintRoot);
+        removePass(m_prevHintRoot);
+        removePass(m_hintRoot);
         m_prevHintRoot = m_hintRoot = null;
     }
 
