@@ -360,9 +360,7 @@ public class GoalTests
         TestScene.New();
         RadialFill image = new GameObject("dial").AddComponent<RadialFill>();
         image.FillAmount = 0.9f;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) image.FillAmount = 1f - i / 1000f;
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 1000; i++) image.FillAmount = 1f - i / 1000f; }));
         Assert.Equal(MathF.PI * image.Radius * image.Radius * 0.001f, image.Renderer.Mesh!.Area, 3);
     }
 

@@ -312,9 +312,7 @@ public class MenuTests
             } while (menu.LevelPagePanel.IsScrolling);
         }
         for (int i = 0; i < 4; i++) { turn(true); turn(false); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 4; i++) { turn(true); turn(false); }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 4; i++) { turn(true); turn(false); } }));
     }
 
     [Fact]
