@@ -109,14 +109,15 @@ public class GadgetTests
         floater.AddComponent<Magnetic>();
         host.RunFrames(200);   // one bob and more: every pair has met
         float low = float.MaxValue, high = float.MinValue;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            host.RunFrame();
-            low = MathF.Min(low, floater.Transform.Position.Y);
-            high = MathF.Max(high, floater.Transform.Position.Y);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 200; i++)
+            {
+                host.RunFrame();
+                low = MathF.Min(low, floater.Transform.Position.Y);
+                high = MathF.Max(high, floater.Transform.Position.Y);
+            }
+        }));
         Assert.True(high - low > 0.5f && low > -5.5f && high < 0.5f, $"it bobs between {low} and {high}, clear of the magnet");
     }
 
