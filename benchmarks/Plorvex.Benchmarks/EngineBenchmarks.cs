@@ -87,7 +87,16 @@ public class PhysicsStepBenchmarks
             }
             o.AddComponent<Rigidbody>();
         }
-        for (int i = 0; i < 200; i++) { step(); m_raw.Step(0.02f); }
+        for (int i = 0; i < 200; i++) { step(); rawStep(); }
+    }
+
+    // The engine's scenes run continuous collision themselves and switch the library's own pass off
+    // process-wide; the raw world gets the library's pass, so both do the same work.
+    void rawStep()
+    {
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+        try { m_raw.Step(0.02f); }
+        finally { nkast.Aether.Physics2D.Settings.ContinuousPhysics = false; }
     }
 
     static Vector2[] box(float w, float h) => new Vector2[] { new(-w / 2, -h / 2), new(w / 2, -h / 2), new(w / 2, h / 2), new(-w / 2, h / 2) };
@@ -107,7 +116,7 @@ public class PhysicsStepBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void RawAether() => m_raw.Step(0.02f);
+    public void RawAether() => rawStep();
 
     [Benchmark]
     public void Engine() => step();

@@ -8,7 +8,7 @@ using Plorvex.Level;
 namespace Plorvex.Benchmarks;
 
 /// <summary>
-/// Bytes allocated by single frames of the whole game, headless (`-- frame-bytes [idle|draw|shrink|cold] [--level K]`):
+/// Bytes allocated by single frames of the whole game, headless (`-- frame-bytes [idle|draw|shrink|hint|cold] [--level K]`):
 /// every idle frame of each shipped level, each frame while a stroke is drawn, each frame while fragments
 /// shrink, and the milliseconds of the first stroke end, explosion and shatter of a process. Where the
 /// benchmarks give means, this gives the worst frame and how many frames allocate at all.
@@ -34,6 +34,7 @@ public static class FrameBytes
             if (what is "all" or "idle") Idle(level);
             if (what is "all" or "draw") Drawing(level ?? 1);
             if (what is "all" or "shrink") Shrinking();
+            if (what is "all" or "hint") Hint(level ?? 1);
             return 0;
         }
         finally
@@ -135,17 +136,49 @@ public static class FrameBytes
             Console.WriteLine($"drawing on level {file} (stroke {round + 1} of the scene, {accepted} points): {f}; stroke end frame {end} B");
         }
         // At once below the last one while its body falls past: every contact of a moving body with a
-        // fixed one (the stroke's pieces) gets a time-of-impact test in the physics step, which allocates.
-        accepted = 0;
-        Figures falling = measure(host, queue, StrokePoints, i =>
+        // fixed one (the stroke's pieces) gets a time-of-impact test in the physics step. The first
+        // round also grows the physics' contact pools; later rounds (after a retry) show the steady cost.
+        for (int round = 0; round < 3; round++)
         {
-            Vector2 p = StrokePoint(i) - new Vector2(0, 4);
-            if (i == 0) host.PointerPress(p);
-            else host.PointerTo(p);
-        }, () => draw.IsDrawing);
-        host.PointerRelease();
-        host.RunFrame();
-        Console.WriteLine($"drawing on level {file} while the last stroke falls past ({accepted} points): {falling}");
+            if (round > 0)
+            {
+                if (!GameScene.StartLevelFile(file, out string? error)) throw new InvalidOperationException(error);
+                host.RunFrames(240);
+                for (int i = 0; i < StrokePoints; i++)
+                {
+                    if (i == 0) host.PointerPress(StrokePoint(0));
+                    else host.PointerTo(StrokePoint(i));
+                    host.RunFrame();
+                }
+                host.PointerRelease();
+                host.RunFrame();
+            }
+            accepted = 0;
+            Figures falling = measure(host, queue, StrokePoints, i =>
+            {
+                Vector2 p = StrokePoint(i) - new Vector2(0, 4);
+                if (i == 0) host.PointerPress(p);
+                else host.PointerTo(p);
+            }, () => draw.IsDrawing);
+            host.PointerRelease();
+            host.RunFrame();
+            Console.WriteLine($"drawing on level {file} while the last stroke falls past ({accepted} points, round {round + 1}): {falling}");
+        }
+    }
+
+    /// <summary>Every frame while a level's hint draws its strokes, over three twenty-second windows (the first makes the pieces later passes reuse).</summary>
+    public static void Hint(int file)
+    {
+        var queue = new RenderQueue();
+        HeadlessHost host = Level(file);
+        HintManager hints = HintManager.Instance!;
+        hints.ShowHint(LevelManager.Instance!.Level);
+        for (int window = 0; window < 3; window++)
+        {
+            Figures f = measure(host, queue, 60 * 20, counts: () => hints.Progress > 0f && hints.Progress < 1f);
+            Console.WriteLine($"hint on level {file} (window {window + 1}): {f}");
+        }
+        hints.ClearHint();
     }
 
     /// <summary>A pane and an explosive broken in a level's scene; every frame while their fragments shrink.</summary>

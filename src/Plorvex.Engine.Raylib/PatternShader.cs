@@ -91,6 +91,10 @@ internal static class PatternShader
                        return cover(min(segment(q, vec2(-0.5, 0.25), vec2(0.0, -0.25), 0.14), segment(q, vec2(0.0, -0.25), vec2(0.5, 0.25), 0.14))); }
             case 14: return cover(min(stripe(p.x, 1.5, 0.08), stripe(p.y, 1.5, 0.08)));                 // Grid
             case 15: return cover(stripe(p.y, 0.9, 0.1));                                                // Lines
+            case 16: { vec2 q = staggered(p, vec2(2.4, 1.8));                                            // Cracks: a jagged split with a branch
+                       float d = min(segment(q, vec2(-0.75, 0.6), vec2(-0.2, 0.15), 0.1), segment(q, vec2(-0.2, 0.15), vec2(0.05, 0.3), 0.1));
+                       d = min(d, min(segment(q, vec2(0.05, 0.3), vec2(0.7, -0.6), 0.1), segment(q, vec2(0.25, 0.02), vec2(0.65, 0.2), 0.08)));
+                       return cover(d); }
             }
             return 0.0;
         }

@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     readonly List<Component> m_receivers = new();
     readonly ShapeOverlap m_overlap = new();
     readonly SensorContacts m_sensors;
+    readonly ContinuousCollision m_continuous;
     bool m_stepping;
 
     struct ContactEvent
@@ -50,11 +51,37 @@ public sealed class PhysicsWorld
         World.ContactManager.BeginContact = onBegin;
         World.ContactManager.EndContact = onEnd;
         m_sensors = new SensorContacts(World, m_overlap, recordTrigger);
+        m_continuous = new ContinuousCollision(World);
+        fillContactPool(World.ContactManager, s_pooledContacts);
         m_queryPoint = queryPoint;
         m_queryCircle = queryCircle;
         m_rayCallback = rayCallback;
         m_rayAllCallback = rayAllCallback;
     }
+
+    /// <summary>Contacts made ahead for each world: the physics engine keeps ended contacts for reuse but makes new ones while a scene has more than ever before.</summary>
+    const int s_pooledContacts = 256;
+
+    static void fillContactPool(ContactManager contacts, int count)
+    {
+        ContactListHead pool = contactPool(contacts);
+        for (int i = 0; i < count; i++)
+        {
+            // As the engine returns an ended contact: pushed on the front of its pool.
+            Contact c = newContact(null, 0, null, 0);
+            setNext(c, pool.Next);
+            setNext(pool, c);
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_contactPoolList")]
+    static extern ref readonly ContactListHead contactPool(ContactManager contacts);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "set_Next")]
+    static extern void setNext(Contact contact, Contact next);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Constructor)]
+    static extern Contact newContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
 
     public Vector2 Gravity { get => World.Gravity.ToN(); set => World.Gravity = value.ToA(); }
 
@@ -408,7 +435,11 @@ public sealed class PhysicsWorld
         updateFixedCcd(dt);
         m_sensors.BeforeStep();
         m_stepping = true;
-        try { World.Step(dt); }
+        try
+        {
+            World.Step(dt);
+            m_continuous.Solve(dt);
+        }
         finally { m_stepping = false; }
         pullTransforms();
     }
@@ -422,7 +453,7 @@ public sealed class PhysicsWorld
     /// Continuous collision against fixed bodies only matters while a body could move far in a step.
     /// While every awake dynamic body is pinned by a hinge (the engine's joints all pin a body to the
     /// world) or at rest, fixed bodies leave it out: the physics engine would test each of their
-    /// contacts with a moving body every step, allocating each time, and find nothing. A body that
+    /// contacts with a moving body every step and find nothing. A body that
     /// starts to move turns it back on before its step.
     /// </summary>
     void updateFixedCcd(float dt)

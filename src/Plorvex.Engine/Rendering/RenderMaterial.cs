@@ -7,7 +7,7 @@ public enum BlendMode { Normal, Additive }
 /// by colour (a colour-blind player must be able to tell them apart). Marks on a grid (dots, rings, plus
 /// and minus signs, bans, chevrons) sit on the object's origin.
 /// </summary>
-public enum FillPattern { Solid, Stripes, Dots, Checker, Crosshatch, Waves, Bricks, Rings, Zigzag, Glint, Plus, Minus, Ban, Chevrons, Grid, Lines }
+public enum FillPattern { Solid, Stripes, Dots, Checker, Crosshatch, Waves, Bricks, Rings, Zigzag, Glint, Plus, Minus, Ban, Chevrons, Grid, Lines, Cracks }
 
 /// <summary>How a mesh or line is drawn: colour, an optional texture or pattern, and blending.</summary>
 public sealed class RenderMaterial

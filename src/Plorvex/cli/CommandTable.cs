@@ -43,7 +43,7 @@ public static class CommandTable
                 new Option("frames", ValueKind.Int, "N", "frames to run (default 60)") { Min = 1, Max = 100_000 },
                 s_press, s_stroke,
                 new Option("hold", ValueKind.Flag, "", "keep the last stroke pressed (a stroke being drawn)"),
-                new Option("hint", ValueKind.Flag, "", "show the level's hint in the window"),
+                new Option("hint", ValueKind.Flag, "", "draw the level's hint strokes over the level"),
                 s_key, s_language,
                 new Option("size", ValueKind.Size, "WxH", "window size (default 720x1280)"),
                 s_fps, s_msaa, s_stats,

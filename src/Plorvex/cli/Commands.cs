@@ -74,9 +74,7 @@ public static class Commands
             if (hint && !hintAsked && state is GameState.WaitForPlayerStart or GameState.Playing && (input == null || input.Done))
             {
                 hintAsked = true;
-                // As the player would: through the hint button, so the hint panel shows.
-                if (UI.GameUIManager.Instance is UI.GameUIManager hud) hud.HintClicked();
-                else HintManager.Instance?.Open();
+                OpenHintOverLevel();
             }
         };
         int code = DesktopWindow.Run(options, platform =>
@@ -87,6 +85,17 @@ public static class Commands
         if (failure != null) { Console.Error.WriteLine($"plorvex: {failure}"); return 2; }
         if (code == 0) Console.WriteLine($"wrote {output}");
         return code;
+    }
+
+    /// <summary>
+    /// Opens the hint as the player would, through the hint button so the hint panel shows, but with its
+    /// strokes over the level: the picture shows where the hint draws.
+    /// </summary>
+    public static void OpenHintOverLevel()
+    {
+        if (HintManager.Instance is HintManager hints) hints.OverScene = true;
+        if (UI.GameUIManager.Instance is UI.GameUIManager hud) hud.HintClicked();
+        else HintManager.Instance?.Open();
     }
 
     /// <summary>Opens a window that shows some of the game's texts in a language, and writes a picture of it.</summary>

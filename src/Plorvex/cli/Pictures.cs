@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Plorvex.Engine;
 using Plorvex.Engine.Desktop;
 using Plorvex.Flow;
@@ -49,6 +50,9 @@ public static class Pictures
             // The sheet shows every level of the list: all of them when the whole list was drawn.
             if (only == null)
             {
+                string locked = Path.Combine(images, Path.GetFileName(UI.MenuUIManager.LockedLevelImage) + ".png");
+                if (!renderLocked(pictures, width, height, locked)) return 1;
+                Console.WriteLine($"wrote the picture of a level without one to {locked}");
                 if (!pictures.ContactSheet(tiles, SheetColumns, width, height, sheet)) return 1;
                 Console.WriteLine($"wrote the contact sheet of {tiles.Count} levels to {sheet}");
             }
@@ -58,15 +62,63 @@ public static class Pictures
 
     static bool render(DesktopPictures pictures, int id, int width, int height, string file, out string? error)
     {
+        string? failure = null;
+        bool ok = draw(pictures, width, height, file, () =>
+        {
+            Log.ConsoleLevel = LogLevel.Error;
+            bool started = GameScene.StartLevelFile(id, out failure);
+            Log.ConsoleLevel = LogLevel.Warning;
+            return started;
+        });
+        error = failure ?? (ok ? null : $"could not draw {file}");
+        return ok;
+    }
+
+    /// <summary>
+    /// The picture a tile shows for a level that has none: a padlock of wall on the plain background,
+    /// drawn like the levels so it sits among their pictures.
+    /// </summary>
+    static bool renderLocked(DesktopPictures pictures, int width, int height, string file) =>
+        draw(pictures, width, height, file, () =>
+        {
+            LevelManager lm = LevelManager.Instance!;
+            KestrumLevel level = LockedPicture(lm.MaterialList, lm.BackgroundList);
+            // Set as the current level, so the title's doodle is not drawn under it.
+            lm.SetLevel(level);
+            KestrumLevel.Restore(level, lm.MaterialList, lm.BackgroundList, lm.LevelParent.Transform);
+            return true;
+        });
+
+    /// <summary>The padlock: a body, and a shackle of two arcs joined by its legs.</summary>
+    public static KestrumLevel LockedPicture(KestrumMaterialList materials, KestrumBackgroundList backgrounds)
+    {
+        int wall = materials.IndexOfName("wall");
+        var level = new KestrumLevel { BackgroundPrefab = backgrounds.BackgroundPrefabs.FindIndex(b => b.Name == "plain") };
+        var body = new KestrumObject { Material = wall, Position = new Vector2(0, -8), Scale = Vector2.One };
+        foreach (Vector2 p in new Vector2[] { new(-11, -8), new(11, -8), new(11, 8), new(-11, 8) }) body.Points.Add(p);
+        var shackle = new KestrumObject { Material = wall, Position = Vector2.Zero, Scale = Vector2.One };
+        const int Arc = 16;
+        const float Outer = 8f, Inner = 5.2f, Centre = 2.5f, Foot = -1f;
+        shackle.Points.Add(new Vector2(Outer, Foot));
+        for (int k = 0; k <= Arc; k++) shackle.Points.Add(new Vector2(Outer, 0).Rotate(180f * k / Arc) + new Vector2(0, Centre));
+        shackle.Points.Add(new Vector2(-Outer, Foot));
+        shackle.Points.Add(new Vector2(-Inner, Foot));
+        for (int k = Arc; k >= 0; k--) shackle.Points.Add(new Vector2(Inner, 0).Rotate(180f * k / Arc) + new Vector2(0, Centre));
+        shackle.Points.Add(new Vector2(Inner, Foot));
+        level.Objects.Add(body);
+        level.Objects.Add(shackle);
+        return level;
+    }
+
+    /// <summary>Draws what <paramref name="start"/> puts in a fresh game scene as it first appears.</summary>
+    static bool draw(DesktopPictures pictures, int width, int height, string file, Func<bool> start)
+    {
         EngineLoop.ResetStatics();
         Scene scene = GameScene.Build();
         _ = new HeadlessHost(scene);
         try
         {
-            Log.ConsoleLevel = LogLevel.Error;
-            bool ok = GameScene.StartLevelFile(id, out error);
-            Log.ConsoleLevel = LogLevel.Warning;
-            if (!ok) return false;
+            if (!start()) return false;
             // The first frame after the restore, with no time passing: components have started, nothing has moved.
             EngineLoop.Frame(scene, 0f);
             var texts = new List<TextRenderer>();
@@ -74,8 +126,7 @@ public static class Pictures
             foreach (TextRenderer t in texts) t.Visible = false;
             // Nor the tutorial's hand: a picture shows the level, not the lesson.
             Effects.AnimationManager.Instance?.HideAllAnimations();
-            if (!pictures.RenderScene(scene, width, height, file, ShownWidth)) { error = $"could not draw {file}"; return false; }
-            return true;
+            return pictures.RenderScene(scene, width, height, file, ShownWidth);
         }
         finally { scene.Clear(); }
     }

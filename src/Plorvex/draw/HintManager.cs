@@ -28,6 +28,11 @@ public class HintManager : Component
     public GameObject? Light;
     /// <summary>The hint's progress bar.</summary>
     public HintProgressBar? HintProgress;
+    /// <summary>
+    /// Leaves the level, the shapes, the fragments and the light shown under the strokes: an author's look
+    /// at where a hint draws (the screenshot command). The player's hint hides them.
+    /// </summary>
+    public bool OverScene;
 
     // ---- playback -----------------------------------------------------------------------------
 
@@ -115,8 +120,11 @@ public class HintManager : Component
             m_hintRoot = startPass();
             m_prevHintRoot = null;
         }
-        setRenderers(false);
-        if (Light != null && Light.IsAlive) Light.SetActive(false);
+        if (!OverScene)
+        {
+            setRenderers(false);
+            if (Light != null && Light.IsAlive) Light.SetActive(false);
+        }
         if (HintProgress != null && HintProgress.IsAlive)
         {
             HintProgress.GameObject.SetActive(true);
@@ -196,7 +204,7 @@ public class HintManager : Component
             {
                 m_endTime = t + points![^1].Time;
                 m_prevPoint = points[0].Position;
-                destroyNow(m_prevHintRoot);
+                removePass(m_prevHintRoot);
                 m_prevHintRoot = alive(m_hintRoot);
                 if (m_prevHintRoot != null) m_prevHintRoot.Transform.LocalPosition = new Vector3(0, 0, s_previousPassDepth);
                 m_hintRoot = startPass();
@@ -236,10 +244,17 @@ public class HintManager : Component
 
     GameObject? startPass() => draw?.StartDrawHintObject(HintParent);
 
+    // The drawing controller keeps a pass's pieces for the next pass.
+    static void removePass(GameObject? root)
+    {
+        if (draw is TouchDrawPhysics d) d.RemoveHintRoot(root);
+        else destroyNow(root);
+    }
+
     void destroyPasses()
     {
-        destroyNow(m_prevHintRoot);
-        destroyNow(m_hintRoot);
+        removePass(m_prevHintRoot);
+        removePass(m_hintRoot);
         m_prevHintRoot = m_hintRoot = null;
     }
 

@@ -45,11 +45,21 @@ public partial class TouchDrawPhysics
         addShapeSegmentConnector(root, p, HintMaterial, false);
     }
 
-    /// <summary>Removes the current hint root and its pieces.</summary>
+    /// <summary>Removes the current hint root; its pieces are kept for the next hint.</summary>
     public void ClearHint()
     {
-        destroyNow(m_hintRoot);
+        RemoveHintRoot(m_hintRoot);
         m_hintRoot = null;
+    }
+
+    /// <summary>Removes a root made by <see cref="StartDrawHintObject"/>; its pieces are kept for later passes.</summary>
+    public void RemoveHintRoot(GameObject? root)
+    {
+        if (root == null || !root.IsAlive) return;
+        Transform t = root.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) releasePiece(t.GetChild(i).GameObject);
+        if (m_hintRoot == root) m_hintRoot = null;
+        destroyNow(root);
     }
 
     /// <summary>White, so the tint that fades finished hint strokes to grey shows its own colour.</summary>

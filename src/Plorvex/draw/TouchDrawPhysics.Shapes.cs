@@ -93,11 +93,35 @@ public partial class TouchDrawPhysics
     const int s_maxSparePieces = 256;
     GameObject? m_spareHolder;
     readonly Stack<Piece> m_spareJoints = new(), m_spareSegments = new();
+    // Flat pieces (no collider: a hint's) are kept apart from the solid ones.
+    readonly Stack<Piece> m_spareFlatJoints = new(), m_spareFlatSegments = new();
+
+    /// <summary>Spare pieces of each kind kept ready for a level: a stroke of this many points makes nothing new.</summary>
+    const int s_preparedPieces = 64;
+
+    /// <summary>
+    /// Tops the spare pieces up to <see cref="s_preparedPieces"/> of each kind, their physics built,
+    /// parked as ended strokes' pieces are: otherwise the first stroke of a scene makes every piece it
+    /// draws. Costs nothing once they are there (a retry).
+    /// </summary>
+    public void PrepareSpares()
+    {
+        spareHolder();
+        int segments = s_preparedPieces - m_spareSegments.Count, joints = s_preparedPieces - m_spareJoints.Count;
+        if (segments <= 0 && joints <= 0) return;
+        var holder = new GameObject("Preparing stroke pieces", GameObject.Scene);
+        var pieces = new List<GameObject>(Math.Max(segments, 0) + Math.Max(joints, 0));
+        for (int i = 0; i < segments; i++) pieces.Add(addShapeSegment(holder, new Vector3(i + 1, 0f, 0f), new Vector3(i, 0f, 0f), ShapeMaterial, true));
+        for (int i = 0; i < joints; i++) pieces.Add(addShapeSegmentConnector(holder, new Vector3(i, 0f, 0f), ShapeMaterial, true));
+        GameObject.Scene.Physics.EnsureSynced();
+        foreach (GameObject piece in pieces) releasePiece(piece);
+        destroyNow(holder);
+    }
 
     /// <summary>A round joint piece of the stroke in progress at <paramref name="point"/>.</summary>
     public GameObject addShapeSegmentConnector(GameObject parent, Vector3 point, KestrumMaterial? material, bool hasCollision)
     {
-        Piece piece = (hasCollision ? takeSpare(m_spareJoints) : null) ?? newPiece("Joint", false, hasCollision);
+        Piece piece = takeSpare(hasCollision ? m_spareJoints : m_spareFlatJoints) ?? newPiece("Joint", false, hasCollision);
         var joint = jointShape(m_pointRadius);
         piece.Fill.Mesh = joint.Mesh;
         piece.Collider?.SetPath(joint.Outline, joint.Pieces);
@@ -112,7 +136,7 @@ public partial class TouchDrawPhysics
     {
         float angle = StrokeOutline.SegmentPlacement(new Vector2(point.X, point.Y), new Vector2(previousPoint.X, previousPoint.Y)).AngleDegrees;
         float length = Vector3.Distance(point, previousPoint) + 0.5f;
-        Piece piece = (hasCollision ? takeSpare(m_spareSegments) : null) ?? newPiece("Segment", true, hasCollision);
+        Piece piece = takeSpare(hasCollision ? m_spareSegments : m_spareFlatSegments) ?? newPiece("Segment", true, hasCollision);
         Mesh fill = piece.Fill.Mesh!;
         shapeRectangle(fill, length, 2f * m_pointRadius);
         if (piece.Collider != null)
@@ -165,12 +189,14 @@ public partial class TouchDrawPhysics
         return null;
     }
 
-    /// <summary>Takes a piece of the stroke in progress out of the scene at once (its collider too) and keeps it for reuse.</summary>
+    /// <summary>Takes a piece out of the scene at once (its collider too) and keeps it for reuse.</summary>
     void releasePiece(GameObject? obj)
     {
         if (obj == null || !obj.IsAlive) return;
         Piece? piece = obj.GetComponent<Piece>();
-        Stack<Piece>? spares = piece?.Collider == null ? null : piece.IsSegment ? m_spareSegments : m_spareJoints;
+        Stack<Piece>? spares = piece == null ? null
+            : piece.Collider != null ? (piece.IsSegment ? m_spareSegments : m_spareJoints)
+            : piece.IsSegment ? m_spareFlatSegments : m_spareFlatJoints;
         if (spares == null || spares.Count >= s_maxSparePieces) { destroyNow(obj); return; }
         obj.Transform.SetParent(spareHolder(), false);
         spares.Push(piece!);
@@ -182,6 +208,8 @@ public partial class TouchDrawPhysics
         {
             m_spareJoints.Clear();
             m_spareSegments.Clear();
+            m_spareFlatJoints.Clear();
+            m_spareFlatSegments.Clear();
             m_spareHolder = new GameObject("Spare stroke pieces", GameObject.Scene);
             m_spareHolder.SetActive(false);
             m_spareHolder.Transform.SetParent(GameObject.Transform, false);
@@ -193,12 +221,16 @@ public partial class TouchDrawPhysics
     {
         GameObject obj = piece.GameObject;
         piece.Fill.Material = material?.Material;
+        // As a new piece: a hint fades its pieces, and hides the scene's while it shows.
+        piece.Fill.Tint = Color.White;
+        piece.Fill.Visible = true;
         if (piece.Collider != null) piece.Collider.SharedMaterial = ShapeMaterial?.PhysicsMaterial;
         int layer = Layers.NameToLayer(s_ignoreRaycast);
         obj.Layer = layer;
         if (piece.Outline != null)
         {
             piece.Outline.Material = OutlineMaterial;
+            piece.Outline.Visible = true;
             piece.Outline.GameObject.Layer = layer;
         }
         obj.Transform.SetParent(parent.Transform, false);

@@ -186,6 +186,8 @@ public class GameStateManager : Component, IAttempt
                 // The results' freeze ends with the attempt; this set-up starts everything afresh.
                 if (m_frozen) { m_frozen = false; EffectsManager.Instance?.Resume(); }
                 touch?.ResetCounts();
+                // A level's first stroke takes ready pieces (the title's doodles need none ahead).
+                if (UserInterface == null || !UserInterface.IsMenu) touch?.PrepareSpares();
                 touch?.EnablePhysics(true);
                 if (touch != null) touch.m_collisionMode = 0;
                 EffectsManager.Instance?.ClearAll();

@@ -101,6 +101,16 @@ public partial class Kestrum : Component
         Destroy(ti.GameObject);
     }
 
+    /// <summary>
+    /// A struck or broken object goes: a goal through <see cref="Cleanup"/>; one that never was a goal
+    /// (a drawn charge) simply leaves the scene.
+    /// </summary>
+    static void spent(Kestrum k)
+    {
+        if (s_allObjects.Contains(k)) Cleanup(k);
+        else Destroy(k.GameObject);
+    }
+
     // The frame of the last strike: the count starts in the frame after it, so a struck object shows
     // lit for the full five frames whether the strike came before or after this frame's update.
     int m_struckFrame = -1;
@@ -109,7 +119,7 @@ public partial class Kestrum : Component
     {
         if (DelayedDestruction <= 0 || !IsAlive || Time.FrameCount == m_struckFrame) return;
         DelayedDestruction--;
-        if (DelayedDestruction == 0) Cleanup(this);
+        if (DelayedDestruction == 0) spent(this);
     }
 
     /// <summary>Volume of an impact sound: 0.3 at rest, full from a speed of 20.</summary>
@@ -127,9 +137,10 @@ public partial class Kestrum : Component
     {
         if (collision.PointCount == 0) return;
         if (isFragment(collision.Collider.GameObject) || Material.IsNonReactive) return;
-        // Already broken and taken off the list earlier this frame (contacts of several steps arrive
-        // together): it is going, and striking it again would count it twice.
-        if (Material.IsReactive && !s_allObjects.Contains(this)) return;
+        // Already broken earlier this frame (contacts of several steps arrive together): it is going, and
+        // striking it again would count it twice. An object that is no goal (a charge drawn with the
+        // explosive pen) still reacts.
+        if (!GameObject.IsAlive) return;
         // Only this object's own collider counts (a child reacts for itself), and only a body can strike.
         if (collision.OtherCollider.GameObject != GameObject) return;
         Rigidbody? body = collision.Rigidbody;
@@ -149,7 +160,7 @@ public partial class Kestrum : Component
 
         if (DataStore.Instance != null) DataStore.Instance.ShapeCount++;
 
-        if (broken) Cleanup(this);
+        if (broken) spent(this);
         else struck(velocity);
     }
 
@@ -217,7 +228,7 @@ public partial class Kestrum : Component
     /// </summary>
     bool explode()
     {
-        (Vector2 min, Vector2 max) = worldBounds(Collider);
+        (Vector2 min, Vector2 max) = worldBounds();
         var (radius, size, volume) = GetBlast(max.X - min.X, max.Y - min.Y);
         Vector3 origin = Transform.Position;
 
@@ -265,7 +276,7 @@ public partial class Kestrum : Component
             return;
         }
         setupFragments(fragments);
-        Cleanup(this);
+        spent(this);
         KestrumMaterial material = Material;
         MainThreadDispatcher.Enqueue(() => setupFragmentsBehaviour(fragments, material));
         playShatterAudio(material, volume);
@@ -306,10 +317,18 @@ public partial class Kestrum : Component
     static void playShatterAudio(KestrumMaterial material, float volume) =>
         AudioManager.Instance?.PlayEffect(material.IsFloating ? AudioClips.EffectShatter2 : AudioClips.EffectShatter, volume);
 
-    /// <summary>World-space box of the collider's outline; empty at the object's position without one.</summary>
-    (Vector2 Min, Vector2 Max) worldBounds(PolygonCollider? collider)
+    /// <summary>World-space box of the collider (an outline, or the circle of a tapped charge); empty at the object's position without one.</summary>
+    (Vector2 Min, Vector2 Max) worldBounds()
     {
         Vector2 p = Transform.Position2D;
+        if (Collider == null && GetComponent<CircleCollider>() is CircleCollider circle)
+        {
+            Vector2 scale = circle.Transform.LossyScale;
+            float r = circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            Vector2 c = circle.Transform.TransformPoint(circle.Offset);
+            return (c - new Vector2(r), c + new Vector2(r));
+        }
+        PolygonCollider? collider = Collider;
         if (collider == null || collider.PathCount == 0) return (p, p);
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         Matrix3x2 toWorld = collider.Transform.LocalToWorld;

@@ -24,6 +24,8 @@ public class KestrumLevelList
 {
     /// <summary>Level file numbers in play order; a level index is a position in this list.</summary>
     public List<int> Ids = new();
+    /// <summary>The theme of each page of nine in play order, as order.txt names it.</summary>
+    public List<string> Themes = new();
     /// <summary>Per file number; not read by the game.</summary>
     public Dictionary<int, KestrumLevelDifficulty> Difficulty = new();
 
@@ -37,7 +39,11 @@ public class KestrumLevelList
             list = json == null ? null : JsonSerializer.Deserialize(json, LevelJsonContext.Default.KestrumLevelList);
             if (list == null) error = "there is no level list in it";
             else if (list.Ids == null) error = "Ids is null";
-            else list.Difficulty ??= new();
+            else
+            {
+                list.Difficulty ??= new();
+                list.Themes ??= new();
+            }
         }
         catch (Exception e)
         {

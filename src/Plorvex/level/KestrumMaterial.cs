@@ -38,6 +38,8 @@ public class KestrumMaterialList
 {
     public List<KestrumMaterial> Materials = new();
     public KestrumMaterial? HingeMaterial;
+    /// <summary>The look of a ledge that gives way once touched (a removal on contact), whatever it is made of.</summary>
+    public KestrumMaterial? CrumblingMaterial;
     public KestrumMaterial? NormalMaterial;
     public RenderMaterial? BorderMaterial;
 

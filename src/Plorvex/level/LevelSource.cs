@@ -159,11 +159,24 @@ public static class LevelSource
         {
             float radius = r.GetSingle();
             if (radius <= 0) { err(where, "circle needs a positive radius"); return null; }
-            return PolyCreate.GetCirclePoints(Math.Clamp((int)(radius * 8), 12, 32), radius);
+            // A polygon rolls from rest only down a slope steeper than 180° / sides: the default 12 sides
+            // of a small circle rest on 15°, so a wheel meant to roll names more.
+            int sides = Math.Clamp((int)(radius * 8), 12, 32);
+            if (o.TryGetProperty("sides", out JsonElement n))
+            {
+                if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out sides) || sides < MinCircleSides || sides > MaxCircleSides)
+                {
+                    err(where, $"\"sides\" must be a whole number from {MinCircleSides} to {MaxCircleSides}");
+                    return null;
+                }
+            }
+            return PolyCreate.GetCirclePoints(sides, radius);
         }
         err(where, "needs a shape: \"box\", \"circle\" or \"points\"");
         return null;
     }
+
+    public const int MinCircleSides = 8, MaxCircleSides = 64;
 
     /// <summary>The stored files that a source folder compiles to: level files by number and the level list.</summary>
     public sealed class Output
@@ -185,7 +198,38 @@ public static class LevelSource
         return page >= LevelManager.s_packsPerCollection - 3 ? 0.02f : 0.05f;
     }
 
-    /// <summary>Compiles every source listed in order.txt of the folder, in play order.</summary>
+    /// <summary>The line of order.txt that opens a page and names its theme ("# page: Glass and blasts").</summary>
+    public const string PageLine = "# page:";
+
+    /// <summary>
+    /// One difficulty scale through the play order: no level on a page is easier than the one before
+    /// it, and each page of a collection is harder on average than the page before (its first level
+    /// may still be easier than the previous page's last, where a new theme starts gently).
+    /// </summary>
+    static void checkPagesRise(List<Compiled> levels, List<string> themes, List<string> errors)
+    {
+        static string num(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
+        float previousMean = 0f;
+        for (int page = 0; page * LevelManager.s_levelsPerPack < levels.Count; page++)
+        {
+            int first = page * LevelManager.s_levelsPerPack, count = Math.Min(LevelManager.s_levelsPerPack, levels.Count - first);
+            string name = $"page {page + 1} (\"{themes[page]}\")";
+            float sum = 0f;
+            for (int i = first; i < first + count; i++)
+            {
+                float d = levels[i].Difficulty.Difficulty;
+                sum += d;
+                if (i > first && d < levels[i - 1].Difficulty.Difficulty)
+                    errors.Add($"{levels[i].File}: difficulty {num(d)} is below the {num(levels[i - 1].Difficulty.Difficulty)} of {levels[i - 1].File} before it on {name}; a page rises");
+            }
+            float mean = sum / count;
+            if (page % LevelManager.s_packsPerCollection != 0 && mean <= previousMean)
+                errors.Add($"{name}: its mean difficulty {num(mean)} is not above the {num(previousMean)} of the page before; each page of a collection is harder than the last");
+            previousMean = mean;
+        }
+    }
+
+    /// <summary>Compiles every source listed in order.txt of the folder, in play order; a "# page: theme" line opens each page.</summary>
     public static Output? CompileFolder(string folder, KestrumMaterialList materials, KestrumBackgroundList backgrounds, List<string> errors)
     {
         string orderFile = Path.Combine(folder, "order.txt");
@@ -193,12 +237,29 @@ public static class LevelSource
         var output = new Output();
         var seenIds = new Dictionary<int, string>();
         var list = new KestrumLevelList();
+        string? theme = null;
+        int themeLine = 0, listed = 0;
         int lineNo = 0;
         foreach (string raw in File.ReadAllLines(orderFile))
         {
             lineNo++;
             string line = raw.Trim();
+            if (line.StartsWith(PageLine, StringComparison.Ordinal))
+            {
+                if (theme != null) errors.Add($"{orderFile}: line {themeLine}: page \"{theme}\" has no levels");
+                theme = line[PageLine.Length..].Trim();
+                themeLine = lineNo;
+                if (theme.Length == 0) errors.Add($"{orderFile}: line {lineNo}: a page needs its theme after \"{PageLine}\"");
+                continue;
+            }
             if (line.Length == 0 || line.StartsWith('#')) continue;
+            bool opensPage = listed++ % LevelManager.s_levelsPerPack == 0;
+            if (opensPage && theme == null)
+                errors.Add($"{orderFile}: line {lineNo}: {line} opens page {list.Themes.Count + 1}, so a \"{PageLine} theme\" line must stand before it");
+            else if (!opensPage && theme != null)
+                errors.Add($"{orderFile}: line {themeLine}: a page opens only after every {LevelManager.s_levelsPerPack}th level, not before {line}");
+            if (opensPage) list.Themes.Add(theme ?? "");
+            theme = null;
             if (!LevelSourceNames.IsPlainFileName(line)) { errors.Add($"{orderFile}: line {lineNo}: \"{line}\" is not a plain file name"); continue; }
             string path = Path.Combine(folder, line);
             if (!File.Exists(path)) { errors.Add($"{orderFile}: line {lineNo}: {line} does not exist"); continue; }
@@ -216,6 +277,8 @@ public static class LevelSource
             list.Ids.Add(c.Level.Id);
             list.Difficulty[c.Level.Id] = c.Difficulty;
         }
+        if (theme != null) errors.Add($"{orderFile}: line {themeLine}: page \"{theme}\" has no levels");
+        if (errors.Count == 0) checkPagesRise(output.Levels, list.Themes, errors);
         if (errors.Count > 0) return null;
         output.LevelList = LevelListFile.ToJson(list);
         return output;
@@ -267,6 +330,9 @@ public static class LevelListFile
             w.WriteStartObject();
             w.WriteStartArray("Ids");
             foreach (int id in list.Ids) w.WriteNumberValue(id);
+            w.WriteEndArray();
+            w.WriteStartArray("Themes");
+            foreach (string theme in list.Themes) w.WriteStringValue(theme);
             w.WriteEndArray();
             w.WriteStartObject("Difficulty");
             foreach (int id in list.Ids)

@@ -80,6 +80,7 @@ public static class MaterialLibrary
                     }
                 }
             if (root.TryGetProperty("hinge", out JsonElement h)) list.HingeMaterial = read(h);
+            if (root.TryGetProperty("crumbling", out JsonElement cr)) list.CrumblingMaterial = read(cr);
             if (root.TryGetProperty("normal", out JsonElement n)) list.NormalMaterial = read(n);
             string? b = str(root, "border");
             if (b != null) render.TryGetValue(b, out list.BorderMaterial);

@@ -306,6 +306,7 @@ public sealed class HintTests : IDisposable
         h.RunTo(shown, 1.9f);
         Assert.All(h.Tints, t => Assert.InRange(t.R, 0.5f, 0.52f));
         GameObject firstPass = h.Hints.HintRoot!;
+        GameObject firstDot = firstPass.Transform.GetChild(0).GameObject;
         Assert.Null(h.Hints.PreviousHintRoot);
 
         // One second after the last point a new pass starts; the old one stays, 0.5 behind.
@@ -316,9 +317,12 @@ public sealed class HintTests : IDisposable
         Assert.Equal(2, h.Children);
         Assert.All(h.Tints, t => Assert.Equal(Color.White, t));
 
-        // The pass after that removes the first.
+        // The pass after that removes the first, and draws with its pieces, white and shown again.
         h.RunTo(shown, 4.1f);
         Assert.False(firstPass.IsAlive);
+        Assert.Contains(h.Hints.HintRoot!.Transform.Children, c => c.GameObject == firstDot);
+        Assert.All(h.Tints, t => Assert.Equal(Color.White, t));
+        Assert.All(h.Hints.HintRoot!.Transform.Children, c => Assert.True(c.GameObject.GetComponent<Renderer>()!.Visible));
         Assert.Equal(Time.TimeScale, TouchDrawPhysics.s_timeScalePaused);
     }
 
@@ -498,6 +502,19 @@ public sealed class HintTests : IDisposable
         Assert.Equal(GameState.WaitForPlayerStart, gsm.State);
         Assert.True(draw.TouchEnabled);
         Assert.True(draw.IsPhysicsEnabled);
+    }
+
+    [Fact]
+    public void TheScreenshotCommandDrawsTheHintOverTheLevel()
+    {
+        HeadlessHost host = game(1);
+        Plorvex.Cli.Commands.OpenHintOverLevel();
+        host.RunFrames(30);
+        Assert.True(HintManager.Instance!.HintRoot!.Transform.ChildCount > 0);
+        var levelRenderers = new List<Renderer>();
+        LevelManager.Instance!.LevelParent.GetComponentsInChildren(levelRenderers);
+        Assert.NotEmpty(levelRenderers);
+        Assert.All(levelRenderers, r => Assert.True(r.Visible));
     }
 
     [Fact]

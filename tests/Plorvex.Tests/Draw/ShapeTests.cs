@@ -250,9 +250,8 @@ public class ShapeTests
         for (int i = 1; i < wave.Count; i++)
         {
             s.Host.PointerTo(wave[i]);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            s.Host.RunFrame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A frame with a collection in it has no count of its own (it still adds its point).
+            long bytes = Allocations.Once(s.Host.RunFrame) ?? 0;
             worst = Math.Max(worst, bytes);
             total += bytes;
         }

@@ -122,9 +122,7 @@ public class Light2DTests
         TestScene.Box("mover", new Vector2(-3, 3), Vector2.One, true);
         light.Refresh();
         for (int i = 0; i < 5; i++) light.Rebuild();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) light.Rebuild();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 50; i++) light.Rebuild(); }));
         Assert.True(light.LightMesh!.Vertices.Length <= light.MaxVertCount);
         GC.KeepAlive(host);
     }

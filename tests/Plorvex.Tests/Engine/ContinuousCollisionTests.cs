@@ -27,9 +27,7 @@ public class ContinuousCollisionTests
         TestScene.Box("floor", new Vector2(0, -3.5f), new Vector2(20, 1), dynamic: false);
         motor(Vector2.Zero);
         host.RunFrames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(120);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() => host.RunFrames(120)));
     }
 
     [Fact]
@@ -69,9 +67,7 @@ public class ContinuousCollisionTests
             // The player service's start-up answers arrive whenever its worker is done; let them in first.
             (CloudApi.Instance?.Service as DesktopGameService)?.WaitIdle();
             host.RunFrames(2);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.RunFrames(600);
-            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            Assert.Equal(0, Allocations.Of(() => host.RunFrames(600)));
         }
         finally
         {

@@ -376,23 +376,26 @@ public class PhysicsTests
 
         for (int round = 0; round < 3; round++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            wall.SetActive(false);
-            Collider? whileOff = physics.OverlapPoint(Vector2.Zero);
-            int bodiesWhileOff = physics.BodyCount;
-            // Wider and moved while it was off: the wall comes back as it is now.
-            rectangle(4 + round);
-            wall.Transform.Position = new Vector3(0.5f * round, 0, 0);
-            wall.SetActive(true);
-            Collider? inside = physics.OverlapPoint(new Vector2(1.9f + round, 0));
-            Collider? beyond = physics.OverlapPoint(new Vector2(2.1f + round, 0)) ?? physics.OverlapPoint(new Vector2(-2.1f, 0));
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Collider? whileOff = null, inside = null, beyond = null;
+            int bodiesWhileOff = 0;
+            long? bytes = Allocations.Once(() =>
+            {
+                wall.SetActive(false);
+                whileOff = physics.OverlapPoint(Vector2.Zero);
+                bodiesWhileOff = physics.BodyCount;
+                // Wider and moved while it was off: the wall comes back as it is now.
+                rectangle(4 + round);
+                wall.Transform.Position = new Vector3(0.5f * round, 0, 0);
+                wall.SetActive(true);
+                inside = physics.OverlapPoint(new Vector2(1.9f + round, 0));
+                beyond = physics.OverlapPoint(new Vector2(2.1f + round, 0)) ?? physics.OverlapPoint(new Vector2(-2.1f, 0));
+            });
 
             Assert.Null(whileOff);
             Assert.Equal(bodies - 1, bodiesWhileOff);
             Assert.Same(col, inside);
             Assert.Null(beyond);
-            if (round > 0) Assert.Equal(0, bytes);
+            if (round > 0 && bytes != null) Assert.Equal(0, bytes);
         }
         Assert.Equal(bodies, physics.BodyCount);
         // The block lies on the wall again, as on a new one.

@@ -109,14 +109,15 @@ public class GadgetTests
         floater.AddComponent<Magnetic>();
         host.RunFrames(200);   // one bob and more: every pair has met
         float low = float.MaxValue, high = float.MinValue;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            host.RunFrame();
-            low = MathF.Min(low, floater.Transform.Position.Y);
-            high = MathF.Max(high, floater.Transform.Position.Y);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 200; i++)
+            {
+                host.RunFrame();
+                low = MathF.Min(low, floater.Transform.Position.Y);
+                high = MathF.Max(high, floater.Transform.Position.Y);
+            }
+        }));
         Assert.True(high - low > 0.5f && low > -5.5f && high < 0.5f, $"it bobs between {low} and {high}, clear of the magnet");
     }
 
@@ -223,6 +224,30 @@ public class GadgetTests
         host.RunFrames(40);
         Assert.True(rider.Transform.Position.Y < y - 1f, "it falls once struck");
         GC.KeepAlive(hammer);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void APathObjectRidesAtTheSameSpeedAtAnyFrameRate(float fps)
+    {
+        // A frame of several physics steps once moved the body only in its first step: it rode in jerks and,
+        // struck, flew off at whatever speed that step had left it.
+        HeadlessHost host = TestScene.New(fps);
+        GameObject rider = TestScene.Box("rider", new Vector2(-5, 0), Vector2.One, true);
+        var path = rider.AddComponent<MovementPath>();
+        path.Duration = 4f;   // 20 units a lap: 5 units a second
+        path.Path = new List<Vector3> { new(-5, 0, 0), new(5, 0, 0) };
+        var rb = rider.GetComponent<Rigidbody>()!;
+        for (int i = 0; i < (int)fps; i++)
+        {
+            host.RunFrames(1);
+            if (rider.Transform.Position.X < -4f) continue;   // past the start of the loop
+            Assert.InRange(rb.Velocity.X, 4.7f, 5.3f);
+            if (rider.Transform.Position.X > 4f) break;
+        }
+        Assert.InRange(rider.Transform.Position.X, -0.3f, 0.3f);   // one second in: half way, give or take a step
     }
 
     [Fact]

@@ -224,6 +224,37 @@ public class GoalTests
         Assert.True(w.RunUntil(() => w.Solved, 3.2f));
     }
 
+    [Theory]
+    [InlineData(false, 30f)]
+    [InlineData(false, 144f)]
+    [InlineData(true, 30f)]
+    [InlineData(true, 144f)]
+    public void AZoneToEmptyIsMetWhileNothingIsInsideFromTheFirstFrameOn(bool startsWithABodyInside, float fps)
+    {
+        string template = """
+            { "name": "zones", "objects": [
+              { "name": "goal", "material": "zone-empty", "position": [-8, -24, 1], "box": [12, 9],
+                "components": [ { "type": "TimedZoneTrigger", "goalCount": 0 } ] } ] }
+            """;
+        float x = startsWithABodyInside ? -8f : 8f;
+        var w = GoalWorld.Load(template, $$"""{{Floor}}, { "material": "movable", "position": [{{x}}, -27.5], "box": [1.5, 1.5] }""", fps);
+        var z = w.Get<TimedZoneTrigger>("goal");
+        if (startsWithABodyInside)
+        {
+            // What starts inside is counted before the zone is ever judged: no countdown flickers at the start.
+            for (int i = 0; i < 60; i++)
+            {
+                w.Host.RunFrame();
+                Assert.False(CountdownController.IsEnabled, $"frame {i}: a countdown ran while the body was inside");
+            }
+            Assert.Equal(1, z.CountInside);
+            moveOut(w, 1);
+        }
+        Assert.True(w.RunUntil(() => CountdownController.IsEnabled, 1f), "the empty zone never counted as met");
+        Assert.True(z.InTriggerCondition());
+        Assert.True(w.RunUntil(() => w.Solved, 3.2f));
+    }
+
     [Fact]
     public void KinematicBodiesStrokePiecesInProgressAndTheFilterObjectsRivalsAreNotCounted()
     {
@@ -300,6 +331,7 @@ public class GoalTests
         GameObject shelf = w.Template("shelf");
         w.Host.RunFrames(30);
         Assert.True(shelf.ActiveSelf);   // nothing happens before the attempt starts
+        Assert.Equal("wall", shelf.GetComponent<MeshRenderer>()!.Material!.Name);   // a timed shelf shows its dial instead
         w.StartPlaying();
         ObjectTimer dial = shelf.GetComponent<RemoveObjectTrigger>()!.Timer!;
         Assert.True(dial.IsRunning);
@@ -328,9 +360,7 @@ public class GoalTests
         TestScene.New();
         RadialFill image = new GameObject("dial").AddComponent<RadialFill>();
         image.FillAmount = 0.9f;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) image.FillAmount = 1f - i / 1000f;
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 1000; i++) image.FillAmount = 1f - i / 1000f; }));
         Assert.Equal(MathF.PI * image.Radius * image.Radius * 0.001f, image.Renderer.Mesh!.Area, 3);
     }
 
@@ -354,6 +384,9 @@ public class GoalTests
         var w = GoalWorld.Load(template, $$"""{{Floor}}, { "name": "block", "material": "movable", "position": [0, 12], "box": [2, 2] }""");
         GameObject shelf = w.Template("shelf");
         w.StartPlaying();
+        // It looks like what it does from the start: a crumbling ledge, not the wall it is made of.
+        Assert.Equal("crumbling", shelf.GetComponent<MeshRenderer>()!.Material!.Name);
+        Assert.Equal(w.Levels.MaterialList.CrumblingMaterial!.BorderColor, shelf.GetComponent<LineRenderer>()!.StartColor);
         Assert.Null(shelf.GetComponent<RemoveObjectTrigger>()!.Timer);
         Assert.True(w.RunUntil(() => shelf.GetComponent<RemoveObjectTrigger>()!.Timer != null, 3f));
         Assert.True(w.RunUntil(() => !shelf.ActiveSelf, 0.6f));

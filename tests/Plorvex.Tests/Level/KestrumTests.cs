@@ -201,6 +201,43 @@ public class KestrumTests
         Assert.Equal(1, g.Data.ShapeCount);
     }
 
+    /// <summary>
+    /// A charge drawn with the explosive pen is no goal, but a body striking it sets it off: it bursts
+    /// into fragments, goes, and breaks the glass within its blast. A tap makes a round charge.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChargeDrawnWithTheExplosivePenGoesOffWhenABodyStrikesIt(bool tap)
+    {
+        string source = $$"""
+            { "id": 1, "idea": "test level", "gold": 1, "silver": 2, "pen": "explosive", "objects": [ {{Floor}},
+              {{Box("pane", "shatterable", 4.5f, -27.5f, 1.5f, 2)}}, {{Circle("elsewhere", "reactive", 16, -26, 2)}},
+              {{Box("block", "movable", 0, -12, 2, 2)}} ], "hint": [ { "points": [[0, 20]] } ] }
+            """;
+        using var g = new GameFixture(new[] { source });
+        g.Start(0);
+        g.StartPlaying();
+        var draw = Plorvex.Draw.TouchDrawPhysics.Instance!;
+        draw.StartDrawObject(new Vector2(tap ? 0 : -3, -27.2f));
+        if (!tap) for (float x = -2; x <= 3; x += 1) draw.DrawObject(new Vector2(x, -27.2f));
+        Assert.True(draw.EndDrawObject(new Vector2(tap ? 0 : 3, -27.2f), addLastPoint: false));
+        GameObject charge = draw.Shapes.Single();
+        Assert.NotNull(charge.GetComponent<Kestrum>());
+        Kestrum pane = g.K("pane"), elsewhere = g.K("elsewhere");
+
+        // Resting on the floor it stays whole: only a body sets it off.
+        g.Host.RunFrames(20);
+        Assert.True(charge.IsAlive);
+        Assert.True(g.Host.RunUntil(() => !charge.IsAlive, 120), "the struck charge never went off");
+        // A drawn line bursts into fragments; a round charge has no outline to break and only blasts.
+        Assert.True(tap || g.Levels.FragmentParent.Transform.ChildCount > 0, "the charge left no fragments");
+        Assert.True(g.Host.RunUntil(() => !pane.IsAlive, 60), "the glass in the blast did not break");
+        g.Host.RunFrames(10);
+        Assert.True(elsewhere.IsAlive);
+        Assert.Equal(new[] { elsewhere }, Kestrum.s_allObjects);
+    }
+
     [Fact]
     [LogsErrors]
     public void CleanupOfAnUnlistedObjectLeavesIt()

@@ -57,13 +57,13 @@ public class LevelSourceTests : IDisposable
     }
 
     const string Good1 = """
-        { "id": 1, "idea": "drop a ball", "gold": 1,
+        { "id": 1, "idea": "drop a ball", "gold": 1, "difficulty": 0.2,
           "objects": [ { "name": "floor", "material": "wall", "position": [0, -30], "box": [40, 3] },
                        { "name": "target", "material": "reactive", "position": [0, -26], "circle": 2 } ],
           "hint": [ { "start": 0.2, "points": [[0, 10]] } ] }
         """;
     const string Good2 = """
-        { "id": 2, "idea": "make a ramp", "gold": 1,
+        { "id": 2, "idea": "make a ramp", "gold": 1, "difficulty": 0.3,
           "objects": [ { "name": "floor", "material": "wall", "position": [0, -30], "box": [40, 3] },
                        { "name": "ramp", "material": "wall", "position": [-5, 0], "rotation": -20, "box": [12, 1] },
                        { "name": "target", "material": "reactive", "position": [8, -26], "circle": 2 } ],
@@ -77,6 +77,7 @@ public class LevelSourceTests : IDisposable
             new[] { "002.json", "objects[1] (ramp)", "unknown or missing material \"glas\"" } },
         { Good2.Replace("\"box\": [12, 1]", "\"box\": [12, -1]"), null, new[] { "002.json", "objects[1] (ramp)", "positive width and height" } },
         { Good2.Replace("\"circle\": 2 }", "\"circle\": 2, \"children\": [\"lid\"] }"), null, new[] { "002.json", "objects[2] (target)", "child \"lid\" does not exist" } },
+        { Good2.Replace("\"circle\": 2 }", "\"circle\": 2, \"sides\": 4 }"), null, new[] { "002.json", "objects[2] (target)", "\"sides\" must be a whole number from 8 to 64" } },
         { Good2.Replace("\"hint\"", "\"hints\""), null, new[] { "002.json", "hint", "every level needs its solution" } },
         { Good2.Replace("\"idea\": \"make a ramp\", ", ""), null, new[] { "002.json", "idea", "one line" } },
         { Good2.Replace("\"gold\": 1,", "\"gold\": 1, \"background\": \"moon\","), null, new[] { "002.json", "background", "unknown background \"moon\"" } },
@@ -87,8 +88,16 @@ public class LevelSourceTests : IDisposable
             new[] { "002.json", "objects[0] (floor)", "crosses itself" } },
         { Good2.Replace("\"id\": 2", "\"id\": 1"), null, new[] { "002.json", "id 1 is already used by 001.json" } },
         { Good2.Replace("\"gold\": 1", "\"gold\": 1,, ]"), null, new[] { "002.json", "line 1" } },
-        { Good2, "001.json\nmissing.json\n", new[] { "order.txt", "line 2", "missing.json does not exist" } },
-        { Good2, "001.json\n../002.json\n", new[] { "order.txt", "line 2", "not a plain file name" } },
+        { Good2, "# page: a\n001.json\nmissing.json\n", new[] { "order.txt", "line 3", "missing.json does not exist" } },
+        { Good2, "# page: a\n001.json\n../002.json\n", new[] { "order.txt", "line 3", "not a plain file name" } },
+        // Every page of nine opens with its theme, and only there.
+        { Good2, "001.json\n002.json\n", new[] { "order.txt", "line 1", "001.json opens page 1", "\"# page: theme\" line must stand before it" } },
+        { Good2, "# page: a\n001.json\n# page: b\n002.json\n", new[] { "order.txt", "line 3", "a page opens only after every 9th level, not before 002.json" } },
+        { Good2, "# page:\n001.json\n002.json\n", new[] { "order.txt", "line 1", "needs its theme" } },
+        { Good2, "# page: a\n001.json\n002.json\n# page: b\n", new[] { "order.txt", "line 4", "page \"b\" has no levels" } },
+        // A page never drops: the second level may not be easier than the first.
+        { Good2.Replace("\"difficulty\": 0.3", "\"difficulty\": 0.1"), null,
+            new[] { "002.json", "difficulty 0.1 is below the 0.2 of 001.json before it on page 1 (\"play\")" } },
     };
 
     [Theory]
@@ -123,8 +132,11 @@ public class LevelSourceTests : IDisposable
     public void The_cheat_budget_is_free_on_a_first_page_then_5_and_2_percent_on_the_last_three_pages(int place, float budget) =>
         Assert.Equal(budget, LevelSource.CheatBudget(place));
 
-    [Fact]
-    public void A_level_over_the_cheat_budget_of_its_place_is_refused()
+    /// <summary>Ten levels: a first page of nine rising from 0.11 to 0.19 (mean 0.15), all with the first's cheat rate, and a tenth on page 2.</summary>
+    [Theory]
+    [InlineData(0.06f, "0.2", "010.json: cheatRate 0.06 is over the budget of 0.05 for level 10 of the play order")]
+    [InlineData(0.01f, "0.14", "page 2 (\"p10\"): its mean difficulty 0.14 is not above the 0.15 of the page before")]
+    public void The_second_page_keeps_to_its_cheat_budget_and_is_harder_than_the_first(float cheatRate, string tenth, string expected)
     {
         string sources = Path.Combine(m_dir, "budget");
         Directory.CreateDirectory(sources);
@@ -132,14 +144,17 @@ public class LevelSourceTests : IDisposable
         for (int id = 1; id <= 10; id++)
         {
             string name = $"{id:000}.json";
-            File.WriteAllText(Path.Combine(sources, name), Good1.Replace("\"id\": 1", $"\"id\": {id}, \"cheatRate\": 0.06"));
+            string difficulty = id == 10 ? tenth : $"0.{10 + id}";
+            File.WriteAllText(Path.Combine(sources, name), Good1.Replace("\"id\": 1", $"\"id\": {id}, \"cheatRate\": {cheatRate.ToString(System.Globalization.CultureInfo.InvariantCulture)}")
+                .Replace("\"difficulty\": 0.2", "\"difficulty\": " + difficulty));
+            if (id % 9 == 1) order.Add("# page: p" + id);
             order.Add(name);
         }
         File.WriteAllLines(Path.Combine(sources, "order.txt"), order);
         var errors = new List<string>();
         Assert.Null(compile(sources, s_repoAssets, errors));
         // Nine on the first page may be easy; the tenth is the first one held to 5 %.
-        Assert.Equal("010.json: cheatRate 0.06 is over the budget of 0.05 for level 10 of the play order", errors.Single()[..82]);
+        Assert.StartsWith(expected, errors.Single());
     }
 
     [Fact]
@@ -170,7 +185,7 @@ public class LevelSourceTests : IDisposable
         Directory.CreateDirectory(Path.Combine(assets, "levels"));
         foreach (string f in new[] { MaterialLibrary.ResourcePath, BackgroundLibrary.ResourcePath })
             File.Copy(Path.Combine(s_repoAssets, f), Path.Combine(assets, f));
-        File.WriteAllText(Path.Combine(sources, "order.txt"), order ?? "# play order\n001.json\n002.json\n");
+        File.WriteAllText(Path.Combine(sources, "order.txt"), order ?? "# play order\n# page: play\n001.json\n002.json\n");
         File.WriteAllText(Path.Combine(sources, "001.json"), Good1);
         File.WriteAllText(Path.Combine(sources, "002.json"), second);
         return (sources, assets);

@@ -58,6 +58,9 @@ public class MaterialLibraryTests
             Assert.True(byPattern.TryAdd(m!.Material!.Pattern, kind), $"{kind} shares {m.Material.Pattern} with {byPattern.GetValueOrDefault(m.Material.Pattern)}");
             Assert.Equal(m.IsReactive && !m.IsShatterable && !m.IsFloating, m.Material.Mark);
         }
+        // A crumbling ledge is a kind by its gadget, whatever its material.
+        FillPattern crumbling = list.CrumblingMaterial?.Material?.Pattern ?? FillPattern.Solid;
+        Assert.True(crumbling != FillPattern.Solid && byPattern.TryAdd(crumbling, "crumbling"), $"the crumbling ledge shares {crumbling} with {byPattern.GetValueOrDefault(crumbling)}");
     }
 
     [Fact]

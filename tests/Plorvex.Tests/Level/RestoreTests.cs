@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plorvex.Engine;
 using Plorvex.Level;
+using Plorvex.Tests.Flow;
 
 namespace Plorvex.Tests.Level;
 
@@ -196,6 +197,39 @@ public class PolyCreateTests
         Assert.Equal(new Vector3[] { new(0, 0.5f, 0), new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), new(0, 0.5f, 0) }, line.Positions);
         Assert.Equal(0.2f, line.WidthMultiplier);
         Assert.False(line.UseWorldSpace);
+    }
+
+    /// <summary>
+    /// A level's circle is an outline: with its default sides a small one rests on a 12° slope (a ball
+    /// that waits), with 32 it is a wheel that rolls down, a spoke of wall or not.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, "wall", 0, false)]
+    [InlineData(1.5f, "wall", 32, true)]   // a wheel with a spoke of wall
+    [InlineData(1.5f, "", 32, true)]
+    [InlineData(1f, "wall", 32, true)]
+    [InlineData(3f, "wall", 0, true)]      // 24 sides by its size
+    public void AWheelOfEnoughSidesRestingOnATwelveDegreeSlopeRollsDownIt(float radius, string spoke, int sides, bool rolls)
+    {
+        // The slope's top face at x = -12, where the wheel rests on it.
+        float surface = -20f + 12f * MathF.Tan(12f * MathF.PI / 180f) + 0.5f / MathF.Cos(12f * MathF.PI / 180f);
+        float y = surface + radius + 0.01f;
+        string extra = (sides > 0 ? $$""", "sides": {{sides}}""" : "") + (spoke != "" ? """, "children": ["spoke"]""" : "");
+        var objects = new List<string>
+        {
+            GameFixture.Box("slope", "wall", 0, -20, 40, 1, """, "rotation": -12"""),
+            $$"""{ "name": "wheel", "material": "movable", "position": [-12, {{y}}], "circle": {{radius}} {{extra}} }""",
+            GameFixture.Circle("elsewhere", "reactive", 16, 20, 1),
+        };
+        if (spoke != "") objects.Add(GameFixture.Box("spoke", spoke, -12, y, radius * 1.5f, 0.5f));
+        using var g = new GameFixture(new[] { GameFixture.Source(1, 1, 2, objects.ToArray()) });
+        g.Start(0);
+        g.StartPlaying();
+        GameObject wheel = g.Obj("wheel");
+        float start = wheel.Transform.Position.X;
+        g.Host.RunFrames(60);
+        float moved = wheel.Transform.Position.X - start;
+        Assert.True(rolls ? moved > 2f : moved < 0.1f, $"the wheel moved {moved:0.00} in a second");
     }
 
     [Fact]

@@ -162,8 +162,6 @@ public class LayoutTests : TextLibraryTestBase
             for (int c = 0; c < all.Count; c++) all[c].Build(list);
         }
         for (int i = 0; i < 120; i++) frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) frame();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 120; i++) frame(); }));
     }
 }

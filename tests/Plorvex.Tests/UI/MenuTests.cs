@@ -187,6 +187,17 @@ public class MenuTests
     }
 
     [Fact]
+    public void TheLockedPictureThatATileWithoutOneShowsShipsAtTheSizeOfTheLevelPictures()
+    {
+        string? file = Resources.Find(MenuUIManager.LockedLevelImage);
+        Assert.True(file != null, "the locked picture is not among the assets: such a tile shows blank");
+        byte[] png = File.ReadAllBytes(file!);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        Assert.Equal((Plorvex.Cli.Pictures.TileWidth, Plorvex.Cli.Pictures.TileHeight), (width, height));
+    }
+
+    [Fact]
     public void ATileWhoseLevelDoesNotExistYetSaysComingSoon()
     {
         using GameFixture g = onTitle(3);
@@ -301,9 +312,7 @@ public class MenuTests
             } while (menu.LevelPagePanel.IsScrolling);
         }
         for (int i = 0; i < 4; i++) { turn(true); turn(false); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 4; i++) { turn(true); turn(false); }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 4; i++) { turn(true); turn(false); } }));
     }
 
     [Fact]

@@ -178,10 +178,9 @@ public class ServicesMenuTests
         // The remote settings look at their file every five seconds of real time (that builds a path):
         // the measured second and a half lies between two looks.
         while (Time.RealTimeSinceStartup < 5.5f) { scroll(20); scroll(-20); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++) { scroll(5); scroll(-5); }
+        long bytes = Allocations.Of(() => { for (int i = 0; i < 3; i++) { scroll(5); scroll(-5); } });
         Assert.True(Time.RealTimeSinceStartup < 9.5f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -6,13 +6,16 @@ namespace Plorvex.Level;
 /// <summary>
 /// Carries its body around a closed loop of world points, one lap every 16 s of game time, each segment
 /// taking its share of the lap by length. The first contact ends it: the component removes itself and
-/// the body moves under physics from then on.
+/// the body moves under physics from then on. The lap clock advances by the physics step, not by the
+/// frame: every step of a frame then moves the body its own share, so it rides (and, when struck, flies
+/// off) at the same speed at any frame rate.
 /// </summary>
 public sealed class MovementPath : Component
 {
     List<Vector3>? m_path;
     int m_pathPreviousTarget, m_pathCurrentTarget;
     float m_pathCurrentTime, m_pathCurrentEndTime, m_pathCurrentSegmentDuration, m_pathTotalLength;
+    float m_stepTime;
     float m_pathDuration = 16f;
     Rigidbody? m_body;
 
@@ -34,6 +37,7 @@ public sealed class MovementPath : Component
         m_pathTotalLength = 0f;
         for (int i = 0; i < m_path.Count; i++) m_pathTotalLength += segmentLength(i);
         m_pathCurrentTime = Time.GameTime;
+        m_stepTime = m_pathCurrentTime;
         m_pathCurrentTarget = 0;
         m_pathPreviousTarget = m_path.Count - 1;
         m_pathCurrentSegmentDuration = 0f;
@@ -47,7 +51,8 @@ public sealed class MovementPath : Component
     protected override void FixedUpdate()
     {
         if (m_path == null || m_path.Count == 0) return;
-        float now = Time.GameTime;
+        m_stepTime += Time.FixedDeltaTime;
+        float now = m_stepTime;
         if (Vector3.Distance(Transform.Position, m_path[m_pathCurrentTarget]) < ArriveDistance)
         {
             m_pathPreviousTarget = m_pathCurrentTarget;

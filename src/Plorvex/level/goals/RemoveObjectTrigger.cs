@@ -25,6 +25,25 @@ public class RemoveObjectTrigger : Component
 
     public ObjectTimer? Timer => m_timer;
 
+    // Settings are given after the component is added, so the look follows them on the first frame.
+    protected override void Start()
+    {
+        if (Condition == RemoveObjectCondition.Contact) takeCrumblingLook();
+    }
+
+    /// <summary>A ledge that gives way when touched must look it before anything lands on it.</summary>
+    void takeCrumblingLook()
+    {
+        KestrumMaterial? look = LevelManager.Instance?.MaterialList.CrumblingMaterial;
+        if (look?.Material == null) return;
+        if (GetComponent<MeshRenderer>() is MeshRenderer mesh) mesh.Material = look.Material;
+        if (GetComponent<LineRenderer>() is LineRenderer line)
+        {
+            if (look.BorderMaterial != null) line.Material = look.BorderMaterial;
+            line.StartColor = line.EndColor = look.BorderColor;
+        }
+    }
+
     protected override void OnEnable()
     {
         m_onPlaying ??= onPlaying;

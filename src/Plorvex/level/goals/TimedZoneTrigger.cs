@@ -23,6 +23,9 @@ public class TimedZoneTrigger : Component, ILevelGoal
     bool m_countdownStarted;
     int m_countInside;
     bool m_filterObjectSet;
+    // The goal is judged from the count from the first physics step on, when what starts inside has been
+    // counted: a zone to empty that starts empty is met without waiting for something to enter and leave.
+    bool m_judged;
     /// <summary>
     /// The colliders counted, so an exit takes off exactly what an entry put on even when the body changed
     /// in between, and a collider destroyed or switched off inside stops counting.
@@ -46,6 +49,7 @@ public class TimedZoneTrigger : Component, ILevelGoal
     {
         m_isSolved = false;
         m_countdownStarted = false;
+        m_judged = false;
         if (!GoalLinks.ResolveLinks(this, PendingFilter, PendingDependents, SetFilterObject, DependentTriggers)) return;
         PendingFilter = null;
         PendingDependents = null;
@@ -78,6 +82,14 @@ public class TimedZoneTrigger : Component, ILevelGoal
         return !GoalLinks.IsDrawShape(obj);
     }
 
+    // Runs before the step, whose entries are delivered before any Update sees the goal.
+    protected override void FixedUpdate()
+    {
+        if (m_judged) return;
+        m_judged = true;
+        evaluate();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (m_inside.Contains(other) || !counts(other)) return;
@@ -95,6 +107,7 @@ public class TimedZoneTrigger : Component, ILevelGoal
 
     void evaluate()
     {
+        if (!m_judged) return;
         m_isSolved = (GreaterThanOrEqual && m_countInside >= GoalCount) || (LessThanOrEqual && m_countInside <= GoalCount) || (EqualTo && m_countInside == GoalCount);
     }
 
