@@ -161,7 +161,10 @@ public class LayoutTests : TextLibraryTestBase
             IReadOnlyList<UICanvas> all = UICanvas.All;
             for (int c = 0; c < all.Count; c++) all[c].Build(list);
         }
-        for (int i = 0; i < 120; i++) frame();
+        // Warm means the results' animation has played out: its stars zoom in over real time, which a
+        // loaded machine may stretch past the first 120 frames.
+        float shown = Time.RealTimeSinceStartup;
+        for (int i = 0; i < 120 || Time.RealTimeSinceStartup < shown + 1f; i++) frame();
         Assert.Equal(0, Allocations.Of(() => { for (int i = 0; i < 120; i++) frame(); }));
     }
 }
