@@ -25,7 +25,15 @@ internal sealed class ContinuousCollision
     TOIInput m_input = new(); // handed by ref, as the engine's own pass does
     readonly Body[] m_pair = new Body[2];
 
-    public ContinuousCollision(World world) { m_world = world; }
+    public ContinuousCollision(World world)
+    {
+        m_world = world;
+        // The pass works on the world's island at this size: grown here, not at the world's first impact.
+        world.Island.Reset(s_islandBodies, s_islandContacts, 0, world.ContactManager);
+    }
+
+    // The island sizes the engine's own pass uses.
+    const int s_islandBodies = 64, s_islandContacts = 32;
 
     /// <summary>Runs the pass for a step of <paramref name="dt"/> seconds (after the world's own step).</summary>
     public void Solve(float dt)
@@ -40,7 +48,7 @@ internal sealed class ContinuousCollision
     {
         ContactManager contacts = m_world.ContactManager;
         Island island = m_world.Island;
-        island.Reset(64, 32, 0, contacts);
+        island.Reset(s_islandBodies, s_islandContacts, 0, contacts);
         if (stepComplete(m_world))
         {
             for (int i = 0; i < m_world.BodyList.Count; i++)
