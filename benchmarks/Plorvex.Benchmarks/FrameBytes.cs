@@ -105,6 +105,13 @@ public static class FrameBytes
     public static Vector2 StrokePoint(int i) => new(-16f + 0.8f * i, 30f + 2.5f * MathF.Sin(i * 0.3f));
     public const int StrokePoints = 40;
 
+    // Point i of a stroke: the first presses, the later ones move.
+    static void pointer(HeadlessHost host, int i, Vector2 p)
+    {
+        if (i == 0) host.PointerPress(p);
+        else host.PointerTo(p);
+    }
+
     /// <summary>
     /// Strokes on one scene, the level loaded again before each as a player's retry does: the first is
     /// the first of the scene, the later ones show what drawing costs once its pieces exist.
@@ -126,8 +133,7 @@ public static class FrameBytes
             accepted = 0;
             Figures f = measure(host, queue, StrokePoints, i =>
             {
-                if (i == 0) host.PointerPress(StrokePoint(0));
-                else host.PointerTo(StrokePoint(i));
+                pointer(host, i, StrokePoint(i));
             }, () => draw.IsDrawing);
             long start = GC.GetAllocatedBytesForCurrentThread();
             host.PointerRelease();
@@ -146,20 +152,14 @@ public static class FrameBytes
                 host.RunFrames(240);
                 for (int i = 0; i < StrokePoints; i++)
                 {
-                    if (i == 0) host.PointerPress(StrokePoint(0));
-                    else host.PointerTo(StrokePoint(i));
+                    pointer(host, i, StrokePoint(i));
                     host.RunFrame();
                 }
                 host.PointerRelease();
                 host.RunFrame();
             }
             accepted = 0;
-            Figures falling = measure(host, queue, StrokePoints, i =>
-            {
-                Vector2 p = StrokePoint(i) - new Vector2(0, 4);
-                if (i == 0) host.PointerPress(p);
-                else host.PointerTo(p);
-            }, () => draw.IsDrawing);
+            Figures falling = measure(host, queue, StrokePoints, i => pointer(host, i, StrokePoint(i) - new Vector2(0, 4)), () => draw.IsDrawing);
             host.PointerRelease();
             host.RunFrame();
             Console.WriteLine($"drawing on level {file} while the last stroke falls past ({accepted} points, round {round + 1}): {falling}");

@@ -12,7 +12,7 @@ namespace Plorvex.Engine;
 /// The physics engine's continuous collision (time of impact) pass, step for step the same as its own,
 /// without the garbage: the engine's pass builds two distance proxies (a vertex array each) for every
 /// candidate contact of every step, and an array for every impact it solves. This one fills the
-/// proxies in place and keeps its arrays. The engine's own pass is switched off for every world
+/// proxies in place and makes no arrays. The engine's own pass is switched off for every world
 /// (<see cref="nkast.Aether.Physics2D.Settings.ContinuousPhysics"/>; every world of the game steps
 /// through <see cref="PhysicsWorld"/>), and this runs right after the world's step, still locked.
 /// </summary>
@@ -23,7 +23,6 @@ internal sealed class ContinuousCollision
     readonly World m_world;
     readonly ProxyBuffers m_proxies = new();
     TOIInput m_input = new(); // handed by ref, as the engine's own pass does
-    readonly Body[] m_pair = new Body[2];
 
     public ContinuousCollision(World world)
     {
@@ -137,11 +136,9 @@ internal sealed class ContinuousCollision
             inIsland(a) = true;
             inIsland(b) = true;
             setIslandFlag(first, true);
-            m_pair[0] = a;
-            m_pair[1] = b;
             for (int j = 0; j < 2; j++)
             {
-                Body body = m_pair[j];
+                Body body = j == 0 ? a : b;
                 if (body.BodyType != BodyType.Dynamic) continue;
                 for (ContactEdge? edge = body.ContactList; edge != null; edge = edge.Next)
                 {
@@ -168,7 +165,6 @@ internal sealed class ContinuousCollision
                     island.Add(other);
                 }
             }
-            m_pair[0] = m_pair[1] = null!;
 
             float subDt = (1f - firstToi) * dt;
             s_solveIsland(island, subDt, 1f / subDt, nkast.Aether.Physics2D.Settings.TOIPositionIterations, nkast.Aether.Physics2D.Settings.TOIVelocityIterations, a.IslandIndex, b.IslandIndex);

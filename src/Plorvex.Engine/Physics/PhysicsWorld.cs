@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -74,13 +75,13 @@ public sealed class PhysicsWorld
         }
     }
 
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_contactPoolList")]
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")]
     static extern ref readonly ContactListHead contactPool(ContactManager contacts);
 
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "set_Next")]
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
     static extern void setNext(Contact contact, Contact next);
 
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Constructor)]
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
     static extern Contact newContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
 
     public Vector2 Gravity { get => World.Gravity.ToN(); set => World.Gravity = value.ToA(); }

@@ -121,7 +121,7 @@ public partial class TouchDrawPhysics
     /// <summary>A round joint piece of the stroke in progress at <paramref name="point"/>.</summary>
     public GameObject addShapeSegmentConnector(GameObject parent, Vector3 point, KestrumMaterial? material, bool hasCollision)
     {
-        Piece piece = takeSpare(hasCollision ? m_spareJoints : m_spareFlatJoints) ?? newPiece("Joint", false, hasCollision);
+        Piece piece = takeSpare(sparesOf(false, hasCollision)) ?? newPiece("Joint", false, hasCollision);
         var joint = jointShape(m_pointRadius);
         piece.Fill.Mesh = joint.Mesh;
         piece.Collider?.SetPath(joint.Outline, joint.Pieces);
@@ -136,7 +136,7 @@ public partial class TouchDrawPhysics
     {
         float angle = StrokeOutline.SegmentPlacement(new Vector2(point.X, point.Y), new Vector2(previousPoint.X, previousPoint.Y)).AngleDegrees;
         float length = Vector3.Distance(point, previousPoint) + 0.5f;
-        Piece piece = takeSpare(hasCollision ? m_spareSegments : m_spareFlatSegments) ?? newPiece("Segment", true, hasCollision);
+        Piece piece = takeSpare(sparesOf(true, hasCollision)) ?? newPiece("Segment", true, hasCollision);
         Mesh fill = piece.Fill.Mesh!;
         shapeRectangle(fill, length, 2f * m_pointRadius);
         if (piece.Collider != null)
@@ -174,6 +174,8 @@ public partial class TouchDrawPhysics
         return piece;
     }
 
+    Stack<Piece> sparesOf(bool segment, bool solid) => solid ? (segment ? m_spareSegments : m_spareJoints) : segment ? m_spareFlatSegments : m_spareFlatJoints;
+
     Piece? takeSpare(Stack<Piece> spares)
     {
         while (spares.Count > 0)
@@ -194,9 +196,7 @@ public partial class TouchDrawPhysics
     {
         if (obj == null || !obj.IsAlive) return;
         Piece? piece = obj.GetComponent<Piece>();
-        Stack<Piece>? spares = piece == null ? null
-            : piece.Collider != null ? (piece.IsSegment ? m_spareSegments : m_spareJoints)
-            : piece.IsSegment ? m_spareFlatSegments : m_spareFlatJoints;
+        Stack<Piece>? spares = piece == null ? null : sparesOf(piece.IsSegment, piece.Collider != null);
         if (spares == null || spares.Count >= s_maxSparePieces) { destroyNow(obj); return; }
         obj.Transform.SetParent(spareHolder(), false);
         spares.Push(piece!);
