@@ -92,13 +92,12 @@ public sealed class AchievementsLayout
     public readonly ScrollList List;
     public readonly List<AchievementButton> Rows = new();
 
-    const float CardWidth = 980f, CardHeight = 1660f, ListTop = 190f, ListBottom = 1480f, RowWidth = 860f, RowHeight = 160f, Gap = 14f;
+    const float ListTop = 190f, ListBottom = 1480f, RowWidth = 860f, RowHeight = 160f, Gap = 14f;
 
     public AchievementsLayout(int rows)
     {
         Panel = UIStyle.Backdrop("AchievementsPanel", 0.35f);
-        Image card = Panel.Add(UIStyle.Card("AchievementsCard", new Vector2(CardWidth, CardHeight), UIStyle.BackgroundDark));
-        card.Position = new Vector2(0f, 70f);
+        Image card = ServicesPanels.Card(Panel, "AchievementsCard");
         BackButton = ServicesPanels.BackButton(Panel, "AchievementsBack");
         LeaderboardButton = ServicesPanels.CornerButton(Panel, "AchievementsToLeaderboards", UIIcon.Podium);
 
@@ -106,10 +105,10 @@ public sealed class AchievementsLayout
         List.At(new Vector2(0.5f, 0f), new Vector2(-20f, ListTop), new Vector2(RowWidth, ListBottom - ListTop), new Vector2(0.5f, 0f));
         List.MirrorInRightToLeft = true;
         for (int i = 0; i < rows; i++) Rows.Add(List.AddRow(new AchievementButton("Achievement" + (i + 1), RowWidth)));
-        List.PlaceBar(card, CardWidth - 64f, 18f);
+        List.PlaceBar(card, ServicesPanels.CardWidth - 64f, 18f);
         // Opaque strips in the card's colour above and below the list cut the rows sliding out of it.
         ServicesPanels.Cover(card, 16f, ListTop);
-        ServicesPanels.Cover(card, ListBottom, CardHeight - 16f);
+        ServicesPanels.Cover(card, ListBottom, ServicesPanels.CardHeight - 16f);
 
         Title = card.Add(UIStyle.Text("AchievementsTitle", 76f, UIStyle.Accent));
         Title.Wrap = false;
@@ -166,13 +165,12 @@ public sealed class LeaderboardsLayout
     public readonly Button BackButton, AchievementsButton;
     public readonly List<LeaderboardRow> Rows = new();
 
-    const float CardWidth = 980f, CardHeight = 1660f, RowWidth = 880f, RowHeight = 260f;
+    const float RowWidth = 880f, RowHeight = 260f;
 
     public LeaderboardsLayout(int boards)
     {
         Panel = UIStyle.Backdrop("LeaderboardsPanel", 0.35f);
-        Image card = Panel.Add(UIStyle.Card("LeaderboardsCard", new Vector2(CardWidth, CardHeight), UIStyle.BackgroundDark));
-        card.Position = new Vector2(0f, 70f);
+        Image card = ServicesPanels.Card(Panel, "LeaderboardsCard");
         BackButton = ServicesPanels.BackButton(Panel, "LeaderboardsBack");
         AchievementsButton = ServicesPanels.CornerButton(Panel, "LeaderboardsToAchievements", UIIcon.Trophy);
         Title = card.Add(UIStyle.Text("LeaderboardsTitle", 76f, UIStyle.Accent));
@@ -192,6 +190,16 @@ public sealed class LeaderboardsLayout
 /// <summary>What the two service panels share: their corner buttons, the list covers and their texts.</summary>
 public static class ServicesPanels
 {
+    /// <summary>Both panels' card: the same size and place, so switching between them moves nothing.</summary>
+    public const float CardWidth = 980f, CardHeight = 1660f;
+
+    public static Image Card(Widget panel, string name)
+    {
+        Image card = panel.Add(UIStyle.Card(name, new Vector2(CardWidth, CardHeight), UIStyle.BackgroundDark));
+        card.Position = new Vector2(0f, 70f);
+        return card;
+    }
+
     /// <summary>Back to the panel they were opened from (Esc does the same).</summary>
     public static Button BackButton(Widget panel, string name)
     {
